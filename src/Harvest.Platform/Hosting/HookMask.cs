@@ -1,0 +1,42 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Harvest.Platform.Scene;
+
+namespace Harvest.Platform.Hosting;
+
+[Flags]
+internal enum Hooks
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+    Start = 8,
+    OnGUI = 16,
+}
+
+/// <summary>Which frame hooks a component type overrides, found once per type.</summary>
+internal static class HookMask
+{
+    // Keyed by type only, so the cache holds no game state and is safe to share between engines.
+    private static readonly ConcurrentDictionary<Type, Hooks> cache = new();
+
+    public static Hooks Of(Type type) => cache.GetOrAdd(type, Compute);
+
+    private static Hooks Compute(Type type)
+    {
+        var hooks = Hooks.None;
+        if (Overrides(type, nameof(Hooks.Update))) hooks |= Hooks.Update;
+        if (Overrides(type, nameof(Hooks.LateUpdate))) hooks |= Hooks.LateUpdate;
+        if (Overrides(type, nameof(Hooks.FixedUpdate))) hooks |= Hooks.FixedUpdate;
+        if (Overrides(type, nameof(Hooks.Start))) hooks |= Hooks.Start;
+        if (Overrides(type, nameof(Hooks.OnGUI))) hooks |= Hooks.OnGUI;
+        return hooks;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,179 @@
+using Harvest.Platform.Hosting;
+
+namespace Harvest.Platform.Scene;
+
+/// <summary>
+/// A node of the scene: a name, a tag, a physics layer, an active flag and a list of components on one transform.
+/// </summary>
+public sealed class GameObject
+{
+    public const string UntaggedTag = "Untagged";
+
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+    private bool activeInHierarchy;
+
+    /// <summary>Creates an object in the current engine, under <paramref name="parent"/> or as a scene root.</summary>
+    public GameObject(string name, Transform? parent = null)
+        : this(parent?.GameObject.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread."), name, parent)
+    {
+    }
+
+    public GameObject(Engine engine, string name, Transform? parent = null)
+    {
+        Engine = engine;
+        Name = name;
+        Transform = new Transform(this);
+        engine.AddRoot(this);
+        activeInHierarchy = true;
+        if (parent is not null) Transform.SetParent(parent, false);
+    }
+
+    public Engine Engine { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = UntaggedTag;
+
+    /// <summary>Physics layer index (0-31); see the physics settings for the names.</summary>
+    public int Layer { get; set; }
+
+    public Transform Transform { get; }
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    /// <summary>True once the object has been destroyed (at the end of the frame, or at once for immediate destruction).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True between a deferred destroy request and the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException($"Cannot create {type}."));
+        Attach(c);
+        return c;
+    }
+
+    private void Attach(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed; no component can be added.");
+        c.Bind(this);
+        components.Add(c);
+        Engine.OnComponentAdded(c);
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+        }
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>The first matching component on this object or its descendants, depth first, skipping inactive objects unless asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>The first matching component on this object or its ancestors, nearest first.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.GameObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Activates or deactivates this object; its descendants follow in the hierarchy.</summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        RefreshActiveInHierarchy();
+    }
+
+    internal void OnParentChanged() => RefreshActiveInHierarchy();
+
+    private void RefreshActiveInHierarchy()
+    {
+        bool parentActive = Transform.Parent?.GameObject.activeInHierarchy ?? true;
+        bool now = activeSelf && parentActive && !IsDestroyed;
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        if (now)
+        {
+            // Parents wake before children, as the hierarchy is built.
+            foreach (var c in components.ToArray()) Engine.OnActivated(c);
+            foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActiveInHierarchy();
+        }
+        else
+        {
+            foreach (var c in components.ToArray()) Engine.OnDeactivated(c);
+            foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActiveInHierarchy();
+        }
+    }
+
+    internal void MarkInactiveForDestroy() => activeInHierarchy = false;
+
+    public override string ToString() => Name;
+}

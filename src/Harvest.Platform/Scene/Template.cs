@@ -1,0 +1,64 @@
+using System.Numerics;
+using Harvest.Platform.Hosting;
+
+namespace Harvest.Platform.Scene;
+
+/// <summary>
+/// A recipe that builds a fresh object hierarchy with its authored values and hands back its root component.
+/// Cloning builds under a parent; the creation hooks of the clone run inside <see cref="Clone(Transform?)"/>.
+/// </summary>
+public sealed class Template<T> where T : Component
+{
+    private readonly Func<GameObject, T> build;
+
+    /// <param name="name">Name given to the clone's root object.</param>
+    /// <param name="build">Fills the given, still unparented root object and returns its main component.</param>
+    public Template(string name, Func<GameObject, T> build)
+    {
+        Name = name;
+        this.build = build;
+    }
+
+    public string Name { get; }
+
+    public T Clone(Transform? parent = null)
+    {
+        var engine = parent?.GameObject.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+        engine.BeginBuild();
+        T root;
+        try
+        {
+            var rootObject = new GameObject(engine, Name);
+            root = build(rootObject);
+            // Local placement comes from the template, as authored.
+            if (parent is not null) rootObject.Transform.SetParent(parent, false);
+        }
+        finally
+        {
+            engine.EndBuild();
+        }
+        return root;
+    }
+
+    /// <summary>Clones under <paramref name="parent"/> and places the root at a world position and rotation.</summary>
+    public T Clone(Transform? parent, Vector3 position, Quaternion rotation)
+    {
+        var engine = parent?.GameObject.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+        engine.BeginBuild();
+        T root;
+        try
+        {
+            var rootObject = new GameObject(engine, Name);
+            root = build(rootObject);
+            if (parent is not null) rootObject.Transform.SetParent(parent, false);
+            rootObject.Transform.SetPositionAndRotation(position, rotation);
+        }
+        finally
+        {
+            engine.EndBuild();
+        }
+        return root;
+    }
+
+    public override string ToString() => $"Template<{typeof(T).Name}> {Name}";
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Harvest.Platform.Mathematics;
+
+namespace Harvest.Platform.Scene;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to the parent, with ordered children.
+/// World values are cached and recomputed lazily after any change up the hierarchy.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = new();
+    private Transform? parent;
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    private bool dirty = true;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+
+    internal Transform(GameObject owner) { GameObject = owner; }
+
+    public GameObject GameObject { get; }
+
+    /// <summary>Grows whenever the world placement of this node may have changed; consumers compare it to the value they last saw.</summary>
+    public int Version { get; private set; }
+
+    public Transform? Parent
+    {
+        get => parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root => parent is null ? this : parent.Root;
+
+    public IReadOnlyList<Transform> Children => children;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    public int SiblingIndex => parent?.children.IndexOf(this) ?? GameObject.Engine.RootIndexOf(GameObject);
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Rotation.ToEuler(localRotation);
+        set => LocalRotation = Rotation.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get { Clean(); return localToWorld.Translation; }
+        set => LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion WorldRotation
+    {
+        get { Clean(); return worldRotation; }
+        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.WorldRotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Rotation.ToEuler(WorldRotation);
+        set => WorldRotation = Rotation.Euler(value);
+    }
+
+    /// <summary>World scale, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
+    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, WorldRotation);
+        set => WorldRotation = Rotation.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, WorldRotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, WorldRotation);
+
+    public Matrix4x4 LocalToWorldMatrix { get { Clean(); return localToWorld; } }
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+            return inv;
+        }
+    }
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        WorldRotation = rotation;
+        Position = position;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
+
+    /// <summary>Rotates a direction into world space; scale does not apply.</summary>
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, WorldRotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(WorldRotation));
+
+    /// <summary>Rotates and scales a vector into world space; position does not apply.</summary>
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocalMatrix);
+
+    /// <summary>Moves by a vector given in world space, or in the node's own axes when <paramref name="local"/> is set.</summary>
+    public void Translate(Vector3 delta, bool local = true) =>
+        Position += local ? TransformDirection(delta) : delta;
+
+    /// <summary>Turns by Euler degrees about the node's own axes.</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Rotation.Euler(eulerDegrees);
+
+    /// <summary>Turns about an axis through the node, given in the node's own axes.</summary>
+    public void Rotate(Vector3 axis, float degrees) => LocalRotation = localRotation * Rotation.AngleAxis(degrees, axis);
+
+    public void LookAt(Vector3 worldPoint) => Forward = worldPoint - Position;
+
+    /// <summary>
+    /// Moves this node under <paramref name="newParent"/> (null: a scene root), appended after its last child.
+    /// With <paramref name="worldPositionStays"/> the world placement is kept; otherwise the local values are kept.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p is not null; p = p.parent)
+        {
+            if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant.");
+        }
+
+        Vector3 worldPos = default, worldScale = default;
+        Quaternion worldRot = default;
+        if (worldPositionStays)
+        {
+            worldPos = Position;
+            worldRot = WorldRotation;
+            worldScale = LossyScale;
+        }
+
+        if (parent is not null) parent.children.Remove(this);
+        else GameObject.Engine.RemoveRoot(GameObject);
+
+        parent = newParent;
+        if (newParent is not null) newParent.children.Add(this);
+        else GameObject.Engine.AddRoot(GameObject);
+
+        if (worldPositionStays)
+        {
+            localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.WorldRotation) * worldRot);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            MarkDirty();
+            localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
+        }
+        MarkDirty();
+        GameObject.OnParentChanged();
+    }
+
+    /// <summary>Moves this node to a given place among its siblings.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (parent is null) return;
+        parent.children.Remove(this);
+        parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p is not null; p = p.parent) if (p == other) return true;
+        return false;
+    }
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in children) if (c.GameObject.Name == name) return c;
+        return null;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (parent is not null) parent.children.Remove(this);
+        else GameObject.Engine.RemoveRoot(GameObject);
+        parent = null;
+    }
+
+    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    private void MarkDirty()
+    {
+        Version++;
+        if (dirty) return;
+        dirty = true;
+        foreach (var c in children) c.MarkDirty();
+    }
+
+    private void Clean()
+    {
+        if (!dirty) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                    Matrix4x4.CreateTranslation(localPosition);
+        if (parent is null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            localToWorld = local * parent.LocalToWorldMatrix;
+            worldRotation = Quaternion.Normalize(parent.WorldRotation * localRotation);
+        }
+        dirty = false;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Collections;
+using Harvest.Platform.Scene;
+
+namespace Harvest.Platform.Sequences;
+
+/// <summary>
+/// A running timed sequence: a C# iterator stepped by the engine. Steps yield null (next frame),
+/// <see cref="WaitForSeconds"/>, <see cref="WaitUntil"/>, <see cref="WaitWhile"/>, another iterator
+/// (run nested, then continue) or a <see cref="Sequence"/> handle (wait until it ends).
+/// </summary>
+public sealed class Sequence
+{
+    private readonly Stack<IEnumerator> stack = new();
+    internal WaitKind wait;
+    internal int yieldFrame;
+    internal double resumeTime;
+    internal Func<bool>? condition;
+    internal bool conditionExpected;
+    internal Sequence? awaited;
+
+    internal Sequence(Component owner, IEnumerator routine, SequenceScheduler scheduler)
+    {
+        Owner = owner;
+        Scheduler = scheduler;
+        stack.Push(routine);
+    }
+
+    public Component Owner { get; }
+    internal SequenceScheduler Scheduler { get; }
+
+    /// <summary>False once the sequence has run to its end or was stopped.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        Owner.sequences.Remove(this);
+        stack.Clear();
+    }
+
+    /// <summary>Runs steps until one yields a wait that is not yet over.</summary>
+    internal void Advance()
+    {
+        while (IsRunning)
+        {
+            var top = stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch
+            {
+                Stop();
+                throw;
+            }
+            if (!IsRunning) return; // stopped from inside its own step
+            if (!more)
+            {
+                stack.Pop();
+                if (stack.Count == 0)
+                {
+                    Stop();
+                    return;
+                }
+                continue; // the parent goes on at once
+            }
+            if (!Yield(top.Current)) return;
+        }
+    }
+
+    /// <summary>Records what the step waits for; returns true when stepping should go on at once.</summary>
+    private bool Yield(object? instruction)
+    {
+        yieldFrame = Scheduler.Frame;
+        condition = null;
+        awaited = null;
+        switch (instruction)
+        {
+            case null:
+                wait = WaitKind.NextFrame;
+                return false;
+            case WaitForSeconds w:
+                wait = WaitKind.Seconds;
+                resumeTime = Scheduler.Now + w.Seconds;
+                return false;
+            case WaitUntil u:
+                wait = WaitKind.Condition;
+                condition = u.Condition;
+                conditionExpected = true;
+                return false;
+            case WaitWhile ww:
+                wait = WaitKind.Condition;
+                condition = ww.Condition;
+                conditionExpected = false;
+                return false;
+            case IEnumerator nested:
+                stack.Push(nested);
+                return true;
+            case Sequence other:
+                if (!other.IsRunning) return true;
+                wait = WaitKind.Sequence;
+                awaited = other;
+                return false;
+            default:
+                wait = WaitKind.NextFrame;
+                return false;
+        }
+    }
+
+    /// <summary>True when the current wait is over; every wait lasts at least until the next frame.</summary>
+    internal bool ReadyToResume()
+    {
+        if (Scheduler.Frame <= yieldFrame) return false;
+        return wait switch
+        {
+            WaitKind.NextFrame => true,
+            // A small tolerance keeps waits like 0.2 s at 60 fps from slipping a frame on rounding.
+            WaitKind.Seconds => Scheduler.Now >= resumeTime - 1e-6,
+            WaitKind.Condition => condition!() == conditionExpected,
+            WaitKind.Sequence => awaited is null || !awaited.IsRunning,
+            _ => true,
+        };
+    }
+
+    internal enum WaitKind { NextFrame, Seconds, Condition, Sequence }
+}
