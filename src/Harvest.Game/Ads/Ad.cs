@@ -1,4 +1,4 @@
-namespace Harvest.Game.Ads;
+namespace Harvest.Ads;
 
 /// <summary>The one service through which the game reaches advertising and event logging.</summary>
 public sealed class Ad : Component

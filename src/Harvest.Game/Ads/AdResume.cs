@@ -1,4 +1,4 @@
-namespace Harvest.Game.Ads;
+namespace Harvest.Ads;
 
 /// <summary>What the caller does once an advertisement step is over.</summary>
 public delegate void AdResume();

@@ -1,4 +1,4 @@
-namespace Harvest.Game.Ads;
+namespace Harvest.Ads;
 
 /// <summary>An advertising network adapter.</summary>
 public interface IAdProvider

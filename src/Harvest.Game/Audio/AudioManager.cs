@@ -1,6 +1,6 @@
 using Harvest.Platform.Audio;
 
-namespace Harvest.Game.Audio;
+namespace Harvest.Audio;
 
 /// <summary>The one owner of the game's sound effects, reached through <see cref="Instance"/>.</summary>
 public sealed class AudioManager : Component

@@ -1,6 +1,6 @@
 using Harvest.Platform.Rendering;
 
-namespace Harvest.Game.Cameras;
+namespace Harvest.Cameras;
 
 /// <summary>Keeps the orthographic game camera over its target, smoothed on physics steps and clamped to a rectangle.</summary>
 public sealed class ClampedFollowingCam : Component

@@ -1,6 +1,6 @@
 using Harvest.Platform.Physics;
 
-namespace Harvest.Game.Cameras;
+namespace Harvest.Cameras;
 
 /// <summary>Pins chosen components of a node's local position and rotation at their start values.</summary>
 public sealed class FixedTransform : Component

@@ -1,6 +1,6 @@
-using Harvest.Game.Ads;
+using Harvest.Ads;
 
-namespace Harvest.Game.Content;
+namespace Harvest.Content;
 
 /// <summary>Builds the ad service singleton.</summary>
 public static class AdServiceBuilder

@@ -1,6 +1,6 @@
-using Harvest.Game.Audio;
+using Harvest.Audio;
 
-namespace Harvest.Game.Content;
+namespace Harvest.Content;
 
 /// <summary>Builds the audio manager singleton with its sources and the kit's clips.</summary>
 public static class AudioManagerBuilder

@@ -1,6 +1,6 @@
-using Harvest.Game.Harvester;
+using Harvest.Harvester;
 
-namespace Harvest.Game.Content;
+namespace Harvest.Content;
 
 /// <summary>The harvester looks and the hay-bale template.</summary>
 public static class HarvesterTemplates

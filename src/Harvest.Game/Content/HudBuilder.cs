@@ -1,7 +1,7 @@
-using Harvest.Game.Flow;
-using Harvest.Game.Ui;
+using Harvest.Flow;
+using Harvest.Ui;
 
-namespace Harvest.Game.Content;
+namespace Harvest.Content;
 
 /// <summary>Builds the HUD and its two popups on the canvas, laid out for the portrait screen.</summary>
 public static class HudBuilder

@@ -1,6 +1,6 @@
-using Harvest.Game.Controls;
+using Harvest.Controls;
 
-namespace Harvest.Game.Content;
+namespace Harvest.Content;
 
 /// <summary>Builds the on-screen joystick (base and knob) on the HUD canvas.</summary>
 public static class JoystickBuilder

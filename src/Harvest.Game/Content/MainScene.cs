@@ -1,6 +1,6 @@
-using Harvest.Game.Flow;
+using Harvest.Flow;
 
-namespace Harvest.Game.Content;
+namespace Harvest.Content;
 
 /// <summary>
 /// Builds the game's one scene in code: the singletons, the camera rig with its follower, the field recycler with

@@ -1,4 +1,4 @@
-namespace Harvest.Game.Content;
+namespace Harvest.Content;
 
 /// <summary>Every template the content files can name, by name.</summary>
 public sealed class TemplateCatalog

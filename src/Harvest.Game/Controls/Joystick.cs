@@ -1,6 +1,6 @@
 using Harvest.Platform.Ui;
 
-namespace Harvest.Game.Controls;
+namespace Harvest.Controls;
 
 /// <summary>
 /// The on-screen thumb-stick: turns presses and drags on its rectangle into a two-axis value with a dead zone,

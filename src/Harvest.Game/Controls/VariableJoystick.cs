@@ -1,4 +1,4 @@
-namespace Harvest.Game.Controls;
+namespace Harvest.Controls;
 
 /// <summary>A joystick whose base is fixed, floats to the press point, or follows a finger that drags beyond a threshold.</summary>
 public sealed class VariableJoystick : Joystick

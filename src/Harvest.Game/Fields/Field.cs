@@ -1,10 +1,10 @@
-using Harvest.Game.Controls;
-using Harvest.Game.Flow;
-using Harvest.Game.Harvester;
-using Harvest.Game.Objects;
+using Harvest.Controls;
+using Harvest.Flow;
+using Harvest.Harvester;
+using Harvest.Objects;
 using Harvest.Platform.Rendering;
 
-namespace Harvest.Game.Fields;
+namespace Harvest.Fields;
 
 /// <summary>
 /// One playable field: the scene nodes under which a level is built, the crop map, and the live sets of crops,

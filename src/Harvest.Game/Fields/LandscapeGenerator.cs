@@ -1,6 +1,6 @@
 using Harvest.Platform.Rendering;
 
-namespace Harvest.Game.Fields;
+namespace Harvest.Fields;
 
 /// <summary>A flat-shaded terrain sheet whose height follows a stage picture's alpha.</summary>
 public sealed class LandscapeGenerator : Component

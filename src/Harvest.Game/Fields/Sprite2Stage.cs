@@ -1,6 +1,6 @@
 using Harvest.Platform.Rendering;
 
-namespace Harvest.Game.Fields;
+namespace Harvest.Fields;
 
 /// <summary>Turns a stage picture into a field's crop map: a cell is a crop cell where its sampled pixel is opaque enough.</summary>
 public static class Sprite2Stage

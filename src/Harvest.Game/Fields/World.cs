@@ -1,7 +1,7 @@
-using Harvest.Game.Common;
-using Harvest.Game.Objects;
+using Harvest.Common;
+using Harvest.Objects;
 
-namespace Harvest.Game.Fields;
+namespace Harvest.Fields;
 
 /// <summary>The root of a theme's world: ground, crop area, harvester start area, chests, obstacles and gimmick links.</summary>
 public sealed class World : Component

@@ -1,7 +1,7 @@
-using Harvest.Game.Fields;
+using Harvest.Fields;
 using Harvest.Platform.Rendering;
 
-namespace Harvest.Game.Flow;
+namespace Harvest.Flow;
 
 /// <summary>Owns the two fields, says which is in play, and slides the next one in when a level is cleared.</summary>
 public sealed class FieldRecycler : Component

@@ -1,10 +1,10 @@
-using Harvest.Game.Fields;
-using Harvest.Game.Harvester;
-using Harvest.Game.Objects;
+using Harvest.Fields;
+using Harvest.Harvester;
+using Harvest.Objects;
 using Harvest.Platform.Audio;
 using Harvest.Platform.Rendering;
 
-namespace Harvest.Game.Flow;
+namespace Harvest.Flow;
 
 /// <summary>
 /// One stage: the world template, crop, harvester and decoration templates, the stage pictures whose opaque

@@ -1,8 +1,8 @@
-using Harvest.Game.Controls;
-using Harvest.Game.Ui;
+using Harvest.Controls;
+using Harvest.Ui;
 using Harvest.Platform.Rendering;
 
-namespace Harvest.Game.Flow;
+namespace Harvest.Flow;
 
 /// <summary>
 /// The hub of play: starts the saved level, reacts to a cleared field (zoom out, claim popup, next field) and to

@@ -1,4 +1,4 @@
-namespace Harvest.Game.Flow;
+namespace Harvest.Flow;
 
 /// <summary>
 /// The stage catalogue: which theme is played at a level. Prepared stages first, then the stored generated

@@ -1,4 +1,4 @@
-namespace Harvest.Game.Harvester;
+namespace Harvest.Harvester;
 
 /// <summary>The hay bale behind the harvester: grows with every cut, then detaches, rolls off and lands.</summary>
 public sealed class HayRoll : Component

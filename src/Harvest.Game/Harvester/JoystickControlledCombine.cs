@@ -1,9 +1,9 @@
-using Harvest.Game.Controls;
-using Harvest.Game.Ui;
+using Harvest.Controls;
+using Harvest.Ui;
 using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
 
-namespace Harvest.Game.Harvester;
+namespace Harvest.Harvester;
 
 /// <summary>
 /// The player's combine harvester: steers towards where the joystick points, eases its speed, moves on physics

@@ -1,7 +1,7 @@
-using Harvest.Game.Flow;
+using Harvest.Flow;
 using Harvest.Platform.Rendering;
 
-namespace Harvest.Game.Objects;
+namespace Harvest.Objects;
 
 /// <summary>Plays an obstacle's blast: its clip's event emits smoke and fire and ends the run.</summary>
 public sealed class BarrelExplosion : Component

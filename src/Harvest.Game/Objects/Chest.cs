@@ -1,6 +1,6 @@
 using Harvest.Platform.Rendering;
 
-namespace Harvest.Game.Objects;
+namespace Harvest.Objects;
 
 /// <summary>A chest: when hit it opens, bursts into coins over time and disappears.</summary>
 public sealed class Chest : Obstacle

@@ -1,6 +1,6 @@
-using Harvest.Game.Flow;
+using Harvest.Flow;
 
-namespace Harvest.Game.Objects;
+namespace Harvest.Objects;
 
 /// <summary>A coin burst out of a chest: drifts to the blade when near and is collected when the blade touches it.</summary>
 public sealed class Coin : CombineCollidable

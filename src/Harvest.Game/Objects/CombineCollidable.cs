@@ -1,4 +1,4 @@
-namespace Harvest.Game.Objects;
+namespace Harvest.Objects;
 
 /// <summary>Base of everything the blade can hit: a one-shot fall-down reaction, then a per-kind ending.</summary>
 public abstract class CombineCollidable : Component

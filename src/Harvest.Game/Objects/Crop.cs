@@ -1,6 +1,6 @@
-using Harvest.Game.Fields;
+using Harvest.Fields;
 
-namespace Harvest.Game.Objects;
+namespace Harvest.Objects;
 
 /// <summary>A crop: falls when cut, reports itself to its field, then disappears.</summary>
 public sealed class Crop : CombineCollidable

@@ -1,4 +1,4 @@
-namespace Harvest.Game.Objects;
+namespace Harvest.Objects;
 
 /// <summary>A piece of the world that reacts when its linked trigger fires.</summary>
 public interface ITriggeredGimmick

@@ -1,4 +1,4 @@
-namespace Harvest.Game.Objects;
+namespace Harvest.Objects;
 
 /// <summary>A gimmick that fires an event; handlers run in the order they subscribed.</summary>
 public interface ITriggeringGimmick

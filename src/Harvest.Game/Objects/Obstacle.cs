@@ -1,6 +1,6 @@
-using Harvest.Game.Flow;
+using Harvest.Flow;
 
-namespace Harvest.Game.Objects;
+namespace Harvest.Objects;
 
 /// <summary>An obstacle: hitting it sets off its barrel explosion and ends the run.</summary>
 public class Obstacle : CombineCollidable

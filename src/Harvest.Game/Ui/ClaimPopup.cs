@@ -1,7 +1,7 @@
-using Harvest.Game.Flow;
+using Harvest.Flow;
 using Harvest.Platform.Ui;
 
-namespace Harvest.Game.Ui;
+namespace Harvest.Ui;
 
 /// <summary>The level-cleared popup: take the coins, multiplied after a rewarded advertisement or plain.</summary>
 public sealed class ClaimPopup : Component

@@ -1,7 +1,7 @@
-using Harvest.Game.Flow;
+using Harvest.Flow;
 using Harvest.Platform.Ui;
 
-namespace Harvest.Game.Ui;
+namespace Harvest.Ui;
 
 /// <summary>The crash popup: revive after a rewarded advertisement, or retry the level.</summary>
 public sealed class DiePopup : Component

@@ -1,8 +1,8 @@
-using Harvest.Game.Flow;
+using Harvest.Flow;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Ui;
 
-namespace Harvest.Game.Ui;
+namespace Harvest.Ui;
 
 /// <summary>A coin icon that flies to the coin counter and spins while it goes.</summary>
 public sealed class FloatingCoinIcon : Component

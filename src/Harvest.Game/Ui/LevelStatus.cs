@@ -1,4 +1,4 @@
-namespace Harvest.Game.Ui;
+namespace Harvest.Ui;
 
 /// <summary>Shows exactly one of three states of a level marker.</summary>
 public sealed class LevelStatus : Component

@@ -1,4 +1,4 @@
-namespace Harvest.Game.Ui;
+namespace Harvest.Ui;
 
 /// <summary>Base of the rise-and-fade feedback widgets.</summary>
 public abstract class Popup : Component

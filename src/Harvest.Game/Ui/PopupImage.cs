@@ -1,6 +1,6 @@
 using Harvest.Platform.Ui;
 
-namespace Harvest.Game.Ui;
+namespace Harvest.Ui;
 
 /// <summary>A rising, fading picture such as the feedback for a detached hay bale.</summary>
 public sealed class PopupImage : Popup

@@ -1,6 +1,6 @@
 using Harvest.Platform.Ui;
 
-namespace Harvest.Game.Ui;
+namespace Harvest.Ui;
 
 /// <summary>A rising, fading text such as the "+1" of a cut crop.</summary>
 public sealed class PopupText : Popup

@@ -1,9 +1,9 @@
-using Harvest.Game.Common;
-using Harvest.Game.Flow;
+using Harvest.Common;
+using Harvest.Flow;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Ui;
 
-namespace Harvest.Game.Ui;
+namespace Harvest.Ui;
 
 /// <summary>
 /// The HUD: level numbers, harvest bar, score and coin counters, short-lived feedback widgets, and the one
