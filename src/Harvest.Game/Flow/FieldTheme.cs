@@ -1,3 +1,4 @@
+using Harvest.Common;
 using Harvest.Fields;
 using Harvest.Harvester;
 using Harvest.Objects;
@@ -45,11 +46,7 @@ public sealed class FieldTheme
     public int imageIdx = -1;
 
     /// <summary>The stage picture to use: random when <see cref="imageIdx"/> is negative.</summary>
-    public Picture Image()
-    {
-        // SKELETON(stages): implement
-        return images[0];
-    }
+    public Picture Image() => imageIdx < 0 ? images.ChooseRandom() : images[imageIdx];
 
     public override string ToString() => name;
 }
