@@ -37,7 +37,8 @@ public static class MathUtil
     /// <summary>Integer division where a zero divisor yields 0 instead of throwing.</summary>
     public static int SafeDivide(int a, int b) => b == 0 ? 0 : a / b;
 
-    public static Vector3 WithY(this Vector3 v, float y) => new(v.X, y, v.Z);
+    // Not an extension: the game's own vector helpers provide v.WithY, and two extensions of one name would clash.
+    public static Vector3 WithY(Vector3 v, float y) => new(v.X, y, v.Z);
 
     public static Vector3 Horizontal(Vector3 v) => new(v.X, 0f, v.Z);
 }

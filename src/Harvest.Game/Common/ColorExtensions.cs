@@ -1,0 +1,9 @@
+using Harvest.Platform.Mathematics;
+
+namespace Harvest.Game.Common;
+
+public static class ColorExtensions
+{
+    /// <summary>The same colour with another alpha.</summary>
+    public static Color WithA(this Color c, float a) => new(c.r, c.g, c.b, a);
+}
