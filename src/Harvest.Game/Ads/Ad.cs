@@ -3,7 +3,7 @@ namespace Harvest.Ads;
 /// <summary>The one service through which the game reaches advertising and event logging.</summary>
 public sealed class Ad : Component
 {
-    private sealed class InstanceSlot { public Ad? Value; }
+    private sealed class InstanceSlot { public Ad? Value = null; }
 
     public static Ad? Instance => Engine.Current?.Slot<InstanceSlot>().Value;
 

@@ -40,7 +40,7 @@ public sealed class JoystickControlledCombine : Component
     public float lastHapticTime;
     public bool stopped;
 
-    private float velocity;
+    private float velocity = 0f;
 
     /// <summary>Current forward speed in world units per second.</summary>
     public float Velocity => velocity;
