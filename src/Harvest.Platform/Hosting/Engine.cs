@@ -95,6 +95,7 @@ public sealed class Engine
         Sequences.ResumeAll();
         RunList(lates, static c => c.CallLateUpdate());
         render?.Invoke();
+        Audio.AdvanceWithoutDevice(Clock.UnscaledDeltaTime);
         EndOfFrame();
     }
 
