@@ -22,9 +22,9 @@ public sealed class Picture
 {
     private readonly byte[] rgba;
 
-    public Picture(int width, int height, string name = "Picture")
+    public Picture(int width, int height, string name = "")
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A picture needs a positive size, not {width} x {height}.");
+        if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), "A picture cannot have a negative size.");
         Width = width;
         Height = height;
         Name = name;
@@ -44,15 +44,18 @@ public sealed class Picture
     /// <summary>Tells the host the pixels were written directly through <see cref="Rgba"/>.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>The pixel at (x, y); outside coordinates follow <see cref="Wrap"/>; clear for an empty picture.</summary>
     public Color GetPixel(int x, int y)
     {
+        if (Width == 0 || Height == 0) return Color.Clear;
         int i = Offset(x, y);
         return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
     }
 
     /// <summary>Alpha of a pixel in [0, 1], without building a colour.</summary>
-    public float GetAlpha(int x, int y) => rgba[Offset(x, y) + 3] / 255f;
+    public float GetAlpha(int x, int y) => Width == 0 || Height == 0 ? 0f : rgba[Offset(x, y) + 3] / 255f;
 
+    /// <summary>Writes a pixel; coordinates outside the picture are ignored.</summary>
     public void SetPixel(int x, int y, Color color)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
@@ -95,7 +98,7 @@ public sealed class Picture
     // ---- PNG ------------------------------------------------------------------------------------
 
     /// <summary>Decodes a PNG (any colour type) into an RGBA picture.</summary>
-    public static Picture FromPng(byte[] png, string name = "Picture")
+    public static Picture FromPng(byte[] png, string name = "")
     {
         var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
         var picture = new Picture(image.Width, image.Height, name);
@@ -156,6 +159,8 @@ public sealed class Picture
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         s.Write(word);
     }
+
+    public override string ToString() => $"Picture '{Name}' {Width}x{Height}";
 
     private static class Crc32
     {

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Harvest.Platform.Hosting;
+using Harvest.Platform.Mathematics;
+using Harvest.Platform.Scene;
+
+namespace Harvest.Tests.Platform;
+
+public class TransformTests
+{
+    private const float Eps = 1e-4f;
+
+    private static void Near(Vector3 expected, Vector3 actual, float eps = Eps) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    private static void SameRotation(Quaternion expected, Quaternion actual) =>
+        Assert.True(Rotation.Angle(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
+
+    private static Transform Node(string name, Transform? parent = null) => new GameObject(name, parent).Transform;
+
+    public static TheoryData<string, Vector3, Vector3, Vector3> TurnCases => new()
+    {
+        // A +Y turn takes +Z towards +X; +X tips +Z down; +Z rolls +X up.
+        { "yaw 90", new Vector3(0, 90, 0), Vector3.UnitZ, Vector3.UnitX },
+        { "yaw 90 on right", new Vector3(0, 90, 0), Vector3.UnitX, -Vector3.UnitZ },
+        { "pitch 90", new Vector3(90, 0, 0), Vector3.UnitZ, -Vector3.UnitY },
+        { "roll 90", new Vector3(0, 0, 90), Vector3.UnitX, Vector3.UnitY },
+        // Z first, then X, then Y: the roll takes right to up, and a yaw after it leaves up as it is...
+        { "roll then yaw", new Vector3(0, 90, 90), Vector3.UnitX, Vector3.UnitY },
+        // ...and pitch takes forward down before the yaw, which leaves down as it is.
+        { "pitch then yaw", new Vector3(90, 90, 0), Vector3.UnitZ, -Vector3.UnitY },
+        // ...while a pitch after the roll tips that up towards +Z.
+        { "roll then pitch", new Vector3(90, 0, 90), Vector3.UnitX, Vector3.UnitZ },
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnCases))]
+    public void Euler_AppliesZThenXThenY_InTheLeftHandedFrame(string name, Vector3 euler, Vector3 input, Vector3 expected)
+    {
+        _ = name;
+        Near(expected, Vector3.Transform(input, Rotation.Euler(euler)));
+    }
+
+    [Theory]
+    [InlineData(10, 20, 30)]
+    [InlineData(-40, 170, -100)]
+    [InlineData(80, 300, 5)]
+    [InlineData(0, 0, 0)]
+    [InlineData(90, 30, 20)]   // gimbal lock, looking straight down
+    [InlineData(-90, 10, 50)]  // gimbal lock, looking straight up
+    public void Euler_EqualsTheComposedAxisTurns_AndRoundTripsThroughEulerAngles(float x, float y, float z)
+    {
+        var q = Rotation.Euler(x, y, z);
+        var composed = Rotation.AngleAxis(y, Vector3.UnitY) * Rotation.AngleAxis(x, Vector3.UnitX) * Rotation.AngleAxis(z, Vector3.UnitZ);
+        SameRotation(composed, q);
+
+        var t = Node("n");
+        t.LocalEulerAngles = new Vector3(x, y, z);
+        SameRotation(q, Rotation.Euler(t.LocalEulerAngles));
+        var e = t.LocalEulerAngles;
+        Assert.All(new[] { e.X, e.Y, e.Z }, a => Assert.InRange(a, 0f, 360f));
+    }
+
+    [Theory]
+    [InlineData(1, 0, 0)]
+    [InlineData(0, 0, -1)]
+    [InlineData(1, 2, 3)]
+    [InlineData(0, 1, 0)]   // straight up: any right axis will do, but it must be a proper rotation
+    [InlineData(0, -5, 0)]
+    public void LookRotation_PointsForwardAlongTheDirection_WithUpLeaningToUp(float x, float y, float z)
+    {
+        var dir = Vector3.Normalize(new Vector3(x, y, z));
+        var q = Rotation.LookRotation(dir, Vector3.UnitY);
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        Near(dir, forward);
+        Assert.True(MathF.Abs(Vector3.Dot(up, forward)) < Eps);
+        // Left-handed: right = up × forward.
+        Near(Vector3.Cross(up, forward), right);
+        if (MathF.Abs(dir.Y) < 0.99f)
+        {
+            Assert.True(up.Y > 0f);
+            Assert.True(MathF.Abs(right.Y) < Eps); // no roll
+        }
+    }
+
+    [Fact]
+    public void LookRotation_AlongX_IsAQuarterYaw()
+    {
+        SameRotation(Rotation.Euler(0, 90, 0), Rotation.LookRotation(Vector3.UnitX));
+    }
+
+    [Fact]
+    public void WorldAndLocalValues_RoundTripThroughAParentChain()
+    {
+        new HeadlessHost();
+        var a = Node("a");
+        a.LocalPosition = new Vector3(10, 0, 0);
+        a.LocalRotation = Rotation.Euler(0, 90, 0);
+        a.LocalScale = new Vector3(2, 2, 2);
+        var b = Node("b", a);
+        b.LocalPosition = new Vector3(0, 0, 1);
+
+        // One unit forward under a parent turned +90° about Y and scaled by 2 is two units towards +X.
+        Near(new Vector3(12, 0, 0), b.Position);
+        SameRotation(Rotation.Euler(0, 90, 0), b.WorldRotation);
+
+        b.Position = new Vector3(10, 4, -6);
+        Near(new Vector3(10, 4, -6), b.Position);
+        Near(new Vector3(3, 2, 0), b.LocalPosition);
+
+        var wanted = Rotation.Euler(0, 30, 0);
+        b.WorldRotation = wanted;
+        SameRotation(wanted, b.WorldRotation);
+        SameRotation(Rotation.Euler(0, -60, 0), b.LocalRotation);
+    }
+
+    [Fact]
+    public void MovingAParent_MovesItsChildrenAndGrandchildren()
+    {
+        new HeadlessHost();
+        var a = Node("a");
+        var b = Node("b", a);
+        var c = Node("c", b);
+        c.LocalPosition = new Vector3(1, 0, 0);
+        _ = c.Position; // cache the world placement before the parent moves
+        a.Position = new Vector3(0, 5, 0);
+        b.LocalRotation = Rotation.Euler(0, 0, 90);
+        Near(new Vector3(0, 6, 0), c.Position);
+        a.Position = new Vector3(0, 7, 0);
+        Near(new Vector3(0, 8, 0), c.Position);
+    }
+
+    [Fact]
+    public void TransformPointAndInverse_AreInverses_AndVectorIgnoresTranslation()
+    {
+        new HeadlessHost();
+        var a = Node("a");
+        a.Position = new Vector3(1, 2, 3);
+        a.LocalRotation = Rotation.Euler(20, 45, -10);
+        a.LocalScale = new Vector3(1, 3, 0.5f);
+        var b = Node("b", a);
+        b.LocalPosition = new Vector3(-2, 0, 4);
+        b.LocalRotation = Rotation.Euler(0, -30, 0);
+
+        var p = new Vector3(0.3f, -1.2f, 5f);
+        Near(p, b.InverseTransformPoint(b.TransformPoint(p)));
+        Near(p, b.TransformPoint(b.InverseTransformPoint(p)));
+        Near(b.Position, b.TransformPoint(Vector3.Zero));
+        Near(b.TransformPoint(p) - b.TransformPoint(Vector3.Zero), b.TransformVector(p));
+        Near(p, b.InverseTransformVector(b.TransformVector(p)));
+        // Directions keep their length, scale does not apply to them.
+        Assert.Equal(1f, b.TransformDirection(Vector3.UnitZ).Length(), 3);
+        Near(b.Forward, b.TransformDirection(Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void NestedScale_Multiplies_AndAppliesToChildOffsets()
+    {
+        new HeadlessHost();
+        var a = Node("a");
+        a.LocalScale = new Vector3(2, 3, 4);
+        var b = Node("b", a);
+        b.LocalScale = new Vector3(0.5f, 2, 1);
+        b.LocalPosition = new Vector3(1, 1, 1);
+        var c = Node("c", b);
+        c.LocalPosition = new Vector3(1, 1, 1);
+        Near(new Vector3(1, 6, 4), b.LossyScale);
+        Near(new Vector3(2, 3, 4), b.Position);
+        Near(new Vector3(3, 9, 8), c.Position);
+    }
+
+    [Fact]
+    public void SetParent_KeepingWorldPlacement_ChangesLocalValues()
+    {
+        new HeadlessHost();
+        var parent = Node("parent");
+        parent.Position = new Vector3(5, 0, 5);
+        parent.LocalRotation = Rotation.Euler(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = Node("child");
+        child.Position = new Vector3(1, 2, 3);
+        child.LocalRotation = Rotation.Euler(0, 45, 0);
+
+        child.SetParent(parent, worldPositionStays: true);
+        Near(new Vector3(1, 2, 3), child.Position);
+        SameRotation(Rotation.Euler(0, 45, 0), child.WorldRotation);
+        Near(Vector3.One, child.LossyScale);
+        Near(new Vector3(0.5f, 0.5f, 0.5f), child.LocalScale);
+
+        child.SetParent(null, worldPositionStays: true);
+        Near(new Vector3(1, 2, 3), child.Position);
+        Near(Vector3.One, child.LocalScale);
+    }
+
+    [Fact]
+    public void SetParent_ResettingWorldPlacement_KeepsLocalValues()
+    {
+        var host = new HeadlessHost();
+        var parent = Node("parent");
+        parent.Position = new Vector3(5, 0, 5);
+        parent.LocalRotation = Rotation.Euler(0, 90, 0);
+        var child = Node("child");
+        child.LocalPosition = new Vector3(0, 0, 2);
+
+        child.SetParent(parent, worldPositionStays: false);
+        Near(new Vector3(0, 0, 2), child.LocalPosition);
+        Near(new Vector3(7, 0, 5), child.Position);
+        Assert.Equal(parent, child.Parent);
+        Assert.DoesNotContain(child.GameObject, host.Engine.Roots);
+        Assert.Equal(child, parent.GetChild(0));
+    }
+
+    [Fact]
+    public void SetParent_UnderItsOwnDescendant_IsRefused()
+    {
+        new HeadlessHost();
+        var a = Node("a");
+        var b = Node("b", a);
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+        Assert.Null(a.Parent);
+    }
+
+    [Fact]
+    public void LookAt_TurnsForwardTowardsThePoint()
+    {
+        new HeadlessHost();
+        var t = Node("eye");
+        t.Position = new Vector3(1, 1, 1);
+        t.LookAt(new Vector3(1, 1, 11));
+        Near(Vector3.UnitZ, t.Forward);
+        t.LookAt(new Vector3(-9, 1, 1));
+        Near(-Vector3.UnitX, t.Forward);
+        Near(Vector3.UnitZ, t.Right);
+    }
+}
