@@ -1,6 +1,6 @@
 using Harvest.Platform.Hosting;
 
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 /// <summary>Uniform choice of one element, drawn from the engine's shared random source.</summary>
 public static class ArrayRandomExtensions

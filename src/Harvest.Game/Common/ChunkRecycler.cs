@@ -1,7 +1,7 @@
 using System.Numerics;
 using Harvest.Platform.Scene;
 
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 /// <summary>
 /// Lays out a row of equal scenery chunks along Z under <see cref="root"/>, cloned from one template, and

@@ -1,6 +1,6 @@
 using Harvest.Platform.Mathematics;
 
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 public static class ColorExtensions
 {

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 /// <summary>
 /// A fixed-size ring whose head can advance: the element leaving the front reappears at the back, nothing is copied.

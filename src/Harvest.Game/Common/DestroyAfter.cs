@@ -2,7 +2,7 @@ using System.Collections;
 using Harvest.Platform.Scene;
 using Harvest.Platform.Sequences;
 
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 /// <summary>Destroys its object <see cref="lifeTime"/> seconds of game time after its first frame.</summary>
 public sealed class DestroyAfter : Component

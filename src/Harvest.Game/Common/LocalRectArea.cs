@@ -1,7 +1,7 @@
 using System.Numerics;
 using Harvest.Platform.Scene;
 
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 /// <summary>
 /// A box in a node's local space (normally flat: a rectangle in the local XZ plane) that hands out random points.

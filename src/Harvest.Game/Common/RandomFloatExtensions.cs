@@ -1,4 +1,4 @@
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 /// <summary>Floats from a standard seedable generator, for code that keeps its own random stream.</summary>
 public static class RandomFloatExtensions

@@ -1,6 +1,6 @@
 using Harvest.Platform.Hosting;
 
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 /// <summary>
 /// A table of rates (fractions meant to add up to at most 1) from which an index is picked in proportion to them;

@@ -1,4 +1,4 @@
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 /// <summary>
 /// Objects paired with rates, index for index; <see cref="objects"/> has one entry more than <see cref="rates"/>,

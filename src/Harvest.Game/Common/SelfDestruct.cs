@@ -1,6 +1,6 @@
 using Harvest.Platform.Scene;
 
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 /// <summary>Destroys its object on the first frame on which more than <see cref="duration"/> seconds have passed since its first frame.</summary>
 public sealed class SelfDestruct : Component

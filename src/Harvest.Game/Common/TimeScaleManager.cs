@@ -1,6 +1,6 @@
 using Harvest.Platform.Scene;
 
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 /// <summary>A marker the scenes carry; it does nothing.</summary>
 public sealed class TimeScaleManager : Component

@@ -1,6 +1,6 @@
 using Harvest.Platform.Scene;
 
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 /// <summary>Walking and clearing the direct children of a scene node.</summary>
 public static class TransformChildEnumerator

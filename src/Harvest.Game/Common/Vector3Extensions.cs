@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Harvest.Game.Common;
+namespace Harvest.Common;
 
 /// <summary>Copies of a vector with some components replaced.</summary>
 public static class Vector3Extensions

@@ -2,7 +2,7 @@ using Harvest.Platform.Hosting;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Harvest.Game.Flow;
+namespace Harvest.Flow;
 
 /// <summary>
 /// The player's saved progress. One cached record per engine, loaded lazily from the store under "Save".

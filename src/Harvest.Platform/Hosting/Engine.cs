@@ -1,3 +1,4 @@
+using Harvest.Platform.Audio;
 using Harvest.Platform.Diagnostics;
 using Harvest.Platform.Mathematics;
 using Harvest.Platform.Physics;
@@ -41,6 +42,7 @@ public sealed class Engine
         Sequences = new SequenceScheduler(Clock);
         Physics = new PhysicsWorld(this);
         Ui = new EventSystem(this);
+        Audio = new AudioMixer(this);
         current = this;
     }
 
@@ -54,6 +56,7 @@ public sealed class Engine
     public SequenceScheduler Sequences { get; }
     public PhysicsWorld Physics { get; }
     public EventSystem Ui { get; }
+    public AudioMixer Audio { get; }
 
     /// <summary>True between <see cref="SetPaused"/>(true) and (false); the host stops advancing game time meanwhile.</summary>
     public bool IsPaused { get; private set; }
@@ -92,6 +95,7 @@ public sealed class Engine
         Sequences.ResumeAll();
         RunList(lates, static c => c.CallLateUpdate());
         render?.Invoke();
+        Audio.AdvanceWithoutDevice(Clock.UnscaledDeltaTime);
         EndOfFrame();
     }
 

@@ -1,4 +1,4 @@
-using Harvest.Game.Common;
+using Harvest.Common;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Scene;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Harvest.Game.Common;
+using Harvest.Common;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Mathematics;
 

@@ -1,4 +1,4 @@
-using Harvest.Game.Flow;
+using Harvest.Flow;
 using Harvest.Platform.Diagnostics;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Storage;

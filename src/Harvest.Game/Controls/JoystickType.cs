@@ -1,0 +1,3 @@
+namespace Harvest.Controls;
+
+public enum JoystickType { Fixed = 0, Floating = 1, Dynamic = 2 }

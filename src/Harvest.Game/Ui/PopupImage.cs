@@ -1,0 +1,11 @@
+using Harvest.Platform.Ui;
+
+namespace Harvest.Ui;
+
+/// <summary>A rising, fading picture such as the feedback for a detached hay bale.</summary>
+public sealed class PopupImage : Popup
+{
+    public Image image = null!;
+
+    protected override void SetAlpha(float a) { _ = a; } // SKELETON(flow)
+}

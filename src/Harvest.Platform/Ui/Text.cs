@@ -1,0 +1,34 @@
+namespace Harvest.Platform.Ui;
+
+/// <summary>Where a text sits inside its rectangle.</summary>
+public enum TextAlignment
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>A text label drawn inside its rectangle. The font size is in canvas units (the host scales it with the canvas).</summary>
+public sealed class Text : Graphic
+{
+    private string value = "";
+
+    /// <summary>The shown text.</summary>
+    public string Value
+    {
+        get => value;
+        set => this.value = value ?? "";
+    }
+
+    public int FontSize { get; set; } = 36;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
+
+    public bool Bold { get; set; }
+
+    /// <summary>Horizontal placement: 0 left, 0.5 centre, 1 right.</summary>
+    public float HorizontalFraction => (int)Alignment % 3 * 0.5f;
+
+    /// <summary>Vertical placement: 0 bottom, 0.5 middle, 1 top.</summary>
+    public float VerticalFraction => 1f - (int)Alignment / 3 * 0.5f;
+}
