@@ -1,83 +1,187 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
 using Harvest.Platform.Mathematics;
 using StbImageSharp;
 
 namespace Harvest.Platform.Rendering;
 
+/// <summary>What a pixel read outside the picture returns.</summary>
+public enum PictureWrap
+{
+    /// <summary>The nearest edge pixel.</summary>
+    Clamp,
+    /// <summary>The picture tiles.</summary>
+    Repeat,
+}
+
 /// <summary>
-/// A readable RGBA picture, 8 bits per channel, stored row by row with row 0 at the bottom (so (0, 0) is the
-/// bottom-left pixel, like screen and texture coordinates in the game). <see cref="Version"/> grows on every change
-/// so a host can re-upload its texture.
+/// A readable RGBA picture with 8 bits per channel. Pixel (0, 0) is the bottom-left; row 0 of
+/// <see cref="Rgba"/> is the bottom row. Every write bumps <see cref="Version"/> so the host re-uploads it.
 /// </summary>
 public sealed class Picture
 {
+    private readonly byte[] rgba;
+
     public Picture(int width, int height, string name = "")
     {
         if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), "A picture cannot have a negative size.");
         Width = width;
         Height = height;
         Name = name;
-        Rgba = new byte[width * height * 4];
+        rgba = new byte[width * height * 4];
     }
 
     public int Width { get; }
     public int Height { get; }
     public string Name { get; set; }
+    public PictureWrap Wrap { get; set; } = PictureWrap.Clamp;
 
-    /// <summary>The pixels, 4 bytes each (R, G, B, A), row 0 at the bottom. Call <see cref="MarkChanged"/> after writing.</summary>
-    public byte[] Rgba { get; }
+    /// <summary>The pixel bytes, R G B A per pixel, bottom row first. Call <see cref="MarkChanged"/> after writing them.</summary>
+    public byte[] Rgba => rgba;
 
     public int Version { get; private set; }
 
+    /// <summary>Tells the host the pixels were written directly through <see cref="Rgba"/>.</summary>
     public void MarkChanged() => Version++;
 
-    /// <summary>The pixel at (x, y), with coordinates clamped to the picture; clear for an empty picture.</summary>
+    /// <summary>The pixel at (x, y); outside coordinates follow <see cref="Wrap"/>; clear for an empty picture.</summary>
     public Color GetPixel(int x, int y)
     {
         if (Width == 0 || Height == 0) return Color.Clear;
-        x = Math.Clamp(x, 0, Width - 1);
-        y = Math.Clamp(y, 0, Height - 1);
-        int i = (y * Width + x) * 4;
-        return Color.FromBytes(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+        int i = Offset(x, y);
+        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
     }
+
+    /// <summary>Alpha of a pixel in [0, 1], without building a colour.</summary>
+    public float GetAlpha(int x, int y) => Width == 0 || Height == 0 ? 0f : rgba[Offset(x, y) + 3] / 255f;
 
     /// <summary>Writes a pixel; coordinates outside the picture are ignored.</summary>
     public void SetPixel(int x, int y, Color color)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         int i = (y * Width + x) * 4;
-        Rgba[i] = ToByte(color.r);
-        Rgba[i + 1] = ToByte(color.g);
-        Rgba[i + 2] = ToByte(color.b);
-        Rgba[i + 3] = ToByte(color.a);
+        rgba[i] = ToByte(color.r);
+        rgba[i + 1] = ToByte(color.g);
+        rgba[i + 2] = ToByte(color.b);
+        rgba[i + 3] = ToByte(color.a);
         Version++;
     }
 
-    /// <summary>Fills every pixel with one colour.</summary>
+    /// <summary>Paints every pixel one colour.</summary>
     public void Fill(Color color)
     {
         byte r = ToByte(color.r), g = ToByte(color.g), b = ToByte(color.b), a = ToByte(color.a);
-        for (int i = 0; i < Rgba.Length; i += 4)
+        for (int i = 0; i < rgba.Length; i += 4)
         {
-            Rgba[i] = r; Rgba[i + 1] = g; Rgba[i + 2] = b; Rgba[i + 3] = a;
+            rgba[i] = r; rgba[i + 1] = g; rgba[i + 2] = b; rgba[i + 3] = a;
         }
         Version++;
     }
 
-    /// <summary>Decodes a PNG (or any format the decoder reads) into a picture with row 0 at the bottom.</summary>
-    public static Picture FromPng(byte[] data, string name = "")
+    private int Offset(int x, int y)
     {
-        var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-        var picture = new Picture(image.Width, image.Height, name);
-        int stride = image.Width * 4;
-        for (int row = 0; row < image.Height; row++)
+        if (Wrap == PictureWrap.Repeat)
         {
-            // Files store the top row first.
-            Buffer.BlockCopy(image.Data, row * stride, picture.Rgba, (image.Height - 1 - row) * stride, stride);
+            x = ((x % Width) + Width) % Width;
+            y = ((y % Height) + Height) % Height;
         }
-        return picture;
+        else
+        {
+            x = Math.Clamp(x, 0, Width - 1);
+            y = Math.Clamp(y, 0, Height - 1);
+        }
+        return (y * Width + x) * 4;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    // ---- PNG ------------------------------------------------------------------------------------
+
+    /// <summary>Decodes a PNG (any colour type) into an RGBA picture.</summary>
+    public static Picture FromPng(byte[] png, string name = "")
+    {
+        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        var picture = new Picture(image.Width, image.Height, name);
+        int stride = image.Width * 4;
+        // PNG rows run top to bottom; ours bottom to top.
+        for (int row = 0; row < image.Height; row++)
+            Buffer.BlockCopy(image.Data, row * stride, picture.rgba, (image.Height - 1 - row) * stride, stride);
+        return picture;
+    }
+
+    public static Picture Load(string path) => FromPng(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+
+    /// <summary>Encodes the picture as an 8-bit RGBA PNG.</summary>
+    public byte[] ToPng()
+    {
+        int stride = Width * 4;
+        var raw = new byte[(stride + 1) * Height];
+        for (int row = 0; row < Height; row++)
+        {
+            int dst = row * (stride + 1);
+            raw[dst] = 0; // no filter
+            Buffer.BlockCopy(rgba, (Height - 1 - row) * stride, raw, dst + 1, stride);
+        }
+
+        byte[] compressed;
+        using (var packed = new MemoryStream())
+        {
+            using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
+            compressed = packed.ToArray();
+        }
+
+        using var png = new MemoryStream();
+        png.Write(stackalloc byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A });
+        Span<byte> header = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Width);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], Height);
+        header[8] = 8;  // bits per channel
+        header[9] = 6;  // RGBA
+        header[10] = 0; header[11] = 0; header[12] = 0;
+        WriteChunk(png, "IHDR", header);
+        WriteChunk(png, "IDAT", compressed);
+        WriteChunk(png, "IEND", ReadOnlySpan<byte>.Empty);
+        return png.ToArray();
+    }
+
+    public void Save(string path) => File.WriteAllBytes(path, ToPng());
+
+    private static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        s.Write(word);
+        Span<byte> typeBytes = stackalloc byte[4];
+        for (int i = 0; i < 4; i++) typeBytes[i] = (byte)type[i];
+        s.Write(typeBytes);
+        s.Write(data);
+        uint crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
+        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
+        s.Write(word);
+    }
+
     public override string ToString() => $"Picture '{Name}' {Width}x{Height}";
+
+    private static class Crc32
+    {
+        private static readonly uint[] Table = BuildTable();
+
+        private static uint[] BuildTable()
+        {
+            var table = new uint[256];
+            for (uint n = 0; n < 256; n++)
+            {
+                uint c = n;
+                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+                table[n] = c;
+            }
+            return table;
+        }
+
+        public static uint Update(uint crc, ReadOnlySpan<byte> data)
+        {
+            foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            return crc;
+        }
+    }
 }

@@ -1,0 +1,90 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Harvest.Desktop.Cli;
+
+/// <summary>
+/// The command line of the desktop game. Every flag is declared and read here: to add one, declare its
+/// option below, add it in <see cref="BuildRoot"/> and copy its value in <see cref="Read"/>.
+/// Further commands (such as a content generator) go into <see cref="BuildRoot"/> as subcommands.
+/// </summary>
+public static class HostCommandLine
+{
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window (no GPU, no audio)." };
+    private static readonly Option<int?> FramesOption = new("--frames") { Description = "Run this many frames, then exit." };
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "After the frames (default 30), save the screen to this PNG file and exit." };
+    private static readonly Option<int> SeedOption = new("--seed") { Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1 };
+    private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Directory for the save file, analytics and logs." };
+    private static readonly Option<bool> MuteOption = new("--mute") { Description = "Play no sound." };
+    private static readonly Option<string?> SizeOption = new("--window") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960)." };
+
+    /// <summary>Builds the root command; <paramref name="run"/> gets the options of a good command line.</summary>
+    public static RootCommand BuildRoot(Func<HostOptions, int> run)
+    {
+        var root = new RootCommand("Harvest: steer a combine harvester through fields drawn by pictures.");
+        root.Options.Add(HeadlessOption);
+        root.Options.Add(FramesOption);
+        root.Options.Add(ScreenshotOption);
+        root.Options.Add(SeedOption);
+        root.Options.Add(DataDirOption);
+        root.Options.Add(MuteOption);
+        root.Options.Add(SizeOption);
+        root.Validators.Add(Validate);
+        root.SetAction(result => run(Read(result)));
+        return root;
+    }
+
+    /// <summary>Parses and runs; a bad command line prints its errors and the usage and returns non-zero.</summary>
+    public static int Run(string[] args, Func<HostOptions, int> run) => BuildRoot(run).Parse(args).Invoke();
+
+    /// <summary>Parses without running: the options, or the first error.</summary>
+    public static bool TryParse(string[] args, out HostOptions options, out string? error)
+    {
+        var result = BuildRoot(_ => 0).Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            options = new HostOptions();
+            error = result.Errors[0].Message;
+            return false;
+        }
+        options = Read(result);
+        error = null;
+        return true;
+    }
+
+    private static HostOptions Read(ParseResult result)
+    {
+        var options = new HostOptions
+        {
+            Headless = result.GetValue(HeadlessOption),
+            Frames = result.GetValue(FramesOption),
+            Screenshot = result.GetValue(ScreenshotOption),
+            Seed = result.GetValue(SeedOption),
+            DataDir = result.GetValue(DataDirOption),
+            Mute = result.GetValue(MuteOption),
+        };
+        if (TryParseSize(result.GetValue(SizeOption), out int w, out int h))
+        {
+            options.WindowWidth = w;
+            options.WindowHeight = h;
+        }
+        return options;
+    }
+
+    private static void Validate(CommandResult result)
+    {
+        if (result.GetValue(FramesOption) is < 0) result.AddError("--frames must be 0 or more.");
+        var size = result.GetValue(SizeOption);
+        if (size is not null && !TryParseSize(size, out _, out _)) result.AddError($"--window expects WIDTHxHEIGHT, such as 540x960, not '{size}'.");
+        if (result.GetValue(HeadlessOption) && result.GetValue(ScreenshotOption) is not null)
+            result.AddError("--screenshot needs a window; it cannot be combined with --headless.");
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text is null) return false;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height) && width >= 90 && height >= 160;
+    }
+}

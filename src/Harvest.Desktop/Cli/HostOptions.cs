@@ -1,0 +1,29 @@
+namespace Harvest.Desktop.Cli;
+
+/// <summary>What the command line asked of the host.</summary>
+public sealed class HostOptions
+{
+    public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>Run with no window, no GPU and no audio device.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Write the screen to this PNG after <see cref="Frames"/> frames and exit.</summary>
+    public string? Screenshot { get; set; }
+
+    public int Seed { get; set; } = 1;
+
+    /// <summary>Where the save file, analytics and logs go; null uses the user's data directory.</summary>
+    public string? DataDir { get; set; }
+
+    public bool Mute { get; set; }
+
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+
+    /// <summary>Frames a run takes: the asked number, or a default when only a screenshot was asked for.</summary>
+    public int? FrameLimit => Frames ?? (Screenshot is not null ? DefaultScreenshotFrames : null);
+}
