@@ -123,7 +123,7 @@ public sealed class EventSystem
     private void HandleDown(PointerEventData data, Vector2 position, PointerButton button)
     {
         if (data.IsPressed) HandleUp(data, position); // a lost release: finish the old press first
-        data.Delta = position - data.Position;
+        data.Delta = Vector2.Zero;
         data.Position = position;
         data.PressPosition = position;
         data.Button = button;

@@ -53,13 +53,15 @@ public class SoundKitTests
     public void LoopingClip_JoinsItsEndToItsStart_WithoutAClick(string name)
     {
         var s = Make(name).Samples;
-        double typicalStep = 0;
-        for (int i = 1; i < s.Length; i++) typicalStep += Math.Abs(s[i] - s[i - 1]);
-        typicalStep /= s.Length - 1;
+        var steps = new float[s.Length - 1];
+        for (int i = 1; i < s.Length; i++) steps[i - 1] = Math.Abs(s[i] - s[i - 1]);
+        Array.Sort(steps);
+        float largeStep = steps[(int)(steps.Length * 0.99)];
 
         float seam = Math.Abs(s[0] - s[^1]);
 
-        Assert.True(seam <= 4 * typicalStep, $"seam {seam} against a typical step of {typicalStep}");
+        // The jump from the last sample back to the first is no bigger than the clip's own steps.
+        Assert.True(seam <= largeStep, $"seam {seam} against the clip's 99th-percentile step {largeStep}");
     }
 
     [Fact]
