@@ -67,6 +67,9 @@ public sealed class DesktopHost
         bool everFocused = false;
         int appliedFps = int.MinValue;
         int frames = 0;
+        string? screenshot = null;
+        // One delegate for the whole run, so stepping a frame allocates nothing.
+        Action draw = () => renderer.DrawFrame(engine, view, runGui: true, screenshot);
 
         while (!Raylib.WindowShouldClose())
         {
@@ -87,7 +90,7 @@ public sealed class DesktopHost
             input.Read(engine, view.WindowToGame);
 
             bool last = frameLimit is { } limit && frames + 1 >= limit;
-            bool shoot = last && options.Screenshot is not null;
+            screenshot = last ? options.Screenshot : null;
             if (engine.IsPaused)
             {
                 renderer.DrawFrame(engine, view, runGui: false, screenshot: null);
@@ -95,7 +98,7 @@ public sealed class DesktopHost
             else
             {
                 float dt = fixedStep ? 1f / fps : Raylib.GetFrameTime();
-                engine.Frame(dt, () => renderer.DrawFrame(engine, view, runGui: true, shoot ? options.Screenshot : null));
+                engine.Frame(dt, draw);
             }
             audio.Pump();
             frames++;

@@ -52,9 +52,13 @@ public static class RenderBench
         {
             var view = new GameView();
             view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            void Ours() => engine.Frame(1f / 60f, () => renderer.DrawFrame(engine, view, runGui: true, screenshot: null));
+            Action draw = () => renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
+            void Ours() => engine.Frame(1f / 60f, draw);
 
             for (int i = 0; i < WarmupFrames; i++) { Ours(); bareLoop.Frame(); }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) Ours();
+            Console.WriteLine($"managed bytes allocated per frame (ours): {(GC.GetAllocatedBytesForCurrentThread() - before) / 60}");
             for (int round = 0; round < Rounds; round++)
             {
                 Measure(Ours, ours);
