@@ -1,4 +1,5 @@
 using Harvest.Objects;
+using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
 
 namespace Harvest.Content;
@@ -9,8 +10,8 @@ namespace Harvest.Content;
 /// </summary>
 public static class FieldTemplates
 {
-    public const string CropTag = "crop";
-    public const string ObstacleTag = "obstacle";
+    public const string CropTag = PhysicsSettings.CropTag;
+    public const string ObstacleTag = PhysicsSettings.ObstacleTag;
 
     public const string Barrel = "barrel";
     public const string Chest = "chest";
@@ -289,7 +290,8 @@ public static class FieldTemplates
             var lidNode = new GameObject(root.Engine, "Lid", model.Transform);
             lidNode.Transform.LocalPosition = new Vector3(0, 0.8f, -0.5f);
             FieldModels.Show(lidNode, lid, models.VertexColored);
-            FieldColliders.Box(root, new Vector3(0, 0.5f, 0), new Vector3(1.5f, 1f, 1.1f), trigger: false);
+            // A trigger, so the harvester is never held up by a chest that is bursting.
+            FieldColliders.Box(root, new Vector3(0, 0.5f, 0), new Vector3(1.5f, 1f, 1.1f), trigger: true);
 
             var chest = root.AddComponent<Chest>();
             chest.size = 1.8f;

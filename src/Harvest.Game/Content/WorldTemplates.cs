@@ -32,7 +32,7 @@ public sealed class WorldLayout
 public static class WorldTemplates
 {
     /// <summary>The physics layer the ground lies on, where detached bales land.</summary>
-    public const int GroundLayer = 2;
+    public const int GroundLayer = Harvest.Platform.Physics.PhysicsSettings.GroundLayer;
 
     public static Template<World> Create(WorldLayout layout, TemplateCatalog catalog, FieldModels models)
     {
