@@ -10,7 +10,16 @@ public static class Program
     {
         // The stage author's commands: "generate-stages", "generate-pictures".
         if (args.Length > 0 && StageAuthoring.IsCommand(args[0])) return StageAuthoring.Run(args, Console.Out, Console.Error);
-        return HostCommandLine.Run(args, Play);
+        try
+        {
+            return HostCommandLine.Run(args, Play);
+        }
+        catch (ContentException e)
+        {
+            // A bad content file stops start-up with the file and the field named.
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
     }
 
     /// <summary>Runs the game as the options ask: headless, or in the window.</summary>

@@ -56,7 +56,7 @@ public sealed class GameScene : IGameScene, IDisposable
             SaveState.Transient = save;
         }
 
-        Game = MainScene.Build(engine);
+        Game = MainScene.Build(engine, GameContent.Load(), new MainSceneOptions { Preview = options.Preview });
         PauseOverlay.Build(engine);
 
         if (options.Autopilot)
