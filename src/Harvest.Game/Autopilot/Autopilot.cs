@@ -35,6 +35,7 @@ public sealed class Autopilot : Component
     private int revivesLeft;
     private object? plannedWorld;
     private double nextDecision;
+    private bool countingClaim;
 
     /// <summary>Game seconds the bot waits after a button press before it decides again, so one press is not doubled.</summary>
     public float pressPause = 0.5f;
@@ -42,7 +43,7 @@ public sealed class Autopilot : Component
     /// <summary>What the bot did last, for an outside observer.</summary>
     public string State { get; private set; } = "waiting";
 
-    /// <summary>Rewards claimed, revives and retries taken so far.</summary>
+    /// <summary>Rewards claimed (coins counted), revive and retry presses so far.</summary>
     public int Claims { get; private set; }
     public int Revives { get; private set; }
     public int Retries { get; private set; }
@@ -69,6 +70,8 @@ public sealed class Autopilot : Component
         {
             ReleaseStick();
             State = "watching";
+            // The game hears the end of the advertisement a moment after the card goes: decide only after that.
+            nextDecision = Clock.TimeAsDouble + pressPause;
             if (card.CanCloseWithReward) Tap(card.closeButton, "closing the advertisement");
             return;
         }
@@ -77,9 +80,15 @@ public sealed class Autopilot : Component
             ReleaseStick();
             State = "claiming";
             var claim = ui.claim;
-            if (claim.IsClaiming) return;
-            if (claim.adClaimBtn.Interactable && Tap(claim.adClaimBtn, "claiming with an advertisement")) Claims++;
-            else if (claim.claimHiddenBtn.GameObject.ActiveInHierarchy && Tap(claim.claimHiddenBtn, "claiming")) Claims++;
+            if (claim.IsClaiming)
+            {
+                if (!countingClaim) Claims++;
+                countingClaim = true;
+                return;
+            }
+            countingClaim = false;
+            if (claim.adClaimBtn.Interactable) Tap(claim.adClaimBtn, "claiming with an advertisement");
+            else if (claim.claimHiddenBtn.GameObject.ActiveInHierarchy) Tap(claim.claimHiddenBtn, "claiming");
             return;
         }
         if (ui.die.GameObject.ActiveInHierarchy)
