@@ -68,8 +68,8 @@ print("screenshot %dx%d, %d distinct colours" % (w, h, len(colours)))
 if len(colours) < 64:
     sys.exit("FAIL: the screenshot looks blank (%d colours)" % len(colours))
 
-# The title sits in the top tenth of the screen, centred: white text over a dark banner.
-x0, x1, y0, y1 = int(w * 0.2), int(w * 0.8), int(h * 0.03), int(h * 0.13)
+# The HUD's numbers (levels, score, coins) sit in the top band of the screen: white text over a dark banner.
+x0, x1, y0, y1 = 0, w, int(h * 0.02), int(h * 0.16)
 text = dark = 0
 for y in range(y0, y1):
     row = rows[y]
@@ -79,6 +79,6 @@ for y in range(y0, y1):
         elif r < 90 and g < 110 and b < 90: dark += 1
 print("title area: %d text pixels, %d banner pixels" % (text, dark))
 if text < 300 or dark < 1000:
-    sys.exit("FAIL: no title text in the UI area")
+    sys.exit("FAIL: no HUD text in the UI area")
 print("screenshot smoke test passed")
 PY

@@ -61,7 +61,7 @@ public sealed class AdCard : Component
         shownSeconds = seconds;
         shownComplete = complete;
         bool rewarded = open.Kind == AdKind.Rewarded;
-        title.Value = rewarded ? "Advertisement\nwatch to the end for your reward" : "Advertisement";
+        title.Value = rewarded ? "Watch to the end for your reward" : "Advertisement";
         countdown.Value = complete
             ? rewarded ? "Reward earned! Close to collect" : "You can close this now"
             : string.Format(CultureInfo.InvariantCulture, rewarded ? "Reward in {0}" : "{0}", seconds);
@@ -82,9 +82,9 @@ public sealed class AdCard : Component
         back.Color = Color.FromBytes(24, 28, 40);
         component.card = cardRect.GameObject;
 
-        var titleRect = RectTransform.Create("Title", cardRect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 260f), new Vector2(960f, 300f));
+        var titleRect = RectTransform.Create("Title", cardRect.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(1000f, 160f));
         component.title = titleRect.GameObject.AddComponent<Text>();
-        component.title.FontSize = 64;
+        component.title.FontSize = 56;
         component.title.Color = Color.White;
         component.title.RaycastTarget = false;
 
