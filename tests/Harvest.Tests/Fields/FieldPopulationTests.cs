@@ -61,6 +61,7 @@ public class FieldPopulationTests
         var f = s.Populate(theme);
         Assert.NotEmpty(f.crops);
         var centre = f.cropRoot.Position;
+        var baseScale = theme.crops[0].Clone(null).Transform.LocalScale;
         foreach (var crop in f.crops)
         {
             var p = crop.Transform.Position - centre;
@@ -68,8 +69,10 @@ public class FieldPopulationTests
             int z = (int)MathF.Round(p.Z + f.height * 0.5f);
             Assert.True(Math.Abs(x - z) <= 2, $"crop at cell ({x}, {z}) is off the drawn band");
             Assert.Equal(0f, p.Y, 4);
-            Assert.InRange(crop.Transform.LocalScale.X, 0.9f, 1.2f);
-            Assert.Equal(crop.Transform.LocalScale.X, crop.Transform.LocalScale.Y, 5);
+            var factor = crop.Transform.LocalScale / baseScale;
+            Assert.InRange(factor.X, 0.9f, 1.2f);
+            Assert.Equal(factor.X, factor.Y, 4);
+            Assert.Equal(factor.X, factor.Z, 4);
             Assert.True(crop.shrinkY);
             Assert.Same(f, crop.field);
         }
