@@ -4,12 +4,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("physics"))
+        if (args.Length > 0 && args[0] == "render") return Render.RenderBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "physics")
         {
             Physics.PhysicsBench.Run();
             return 0;
         }
-        Console.WriteLine("No benchmarks yet.");
+        Console.WriteLine("Benchmarks: render (needs a display: xvfb-run -a dotnet run -c Release --project bench/Harvest.Bench -- render), physics");
         return 0;
     }
 }

@@ -1,0 +1,7 @@
+namespace Harvest.Platform.Services;
+
+public enum AdKind
+{
+    Rewarded,
+    Interstitial,
+}
