@@ -6,7 +6,12 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "render") return Render.RenderBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fields") return Fields.FieldPopulationBench.Run(args[1..]);
-        Console.WriteLine("Benchmarks: fields (headless: dotnet run -c Release --project bench/Harvest.Bench -- fields), render (needs a display: xvfb-run -a dotnet run -c Release --project bench/Harvest.Bench -- render)");
+        if (args.Length > 0 && args[0] == "physics")
+        {
+            Physics.PhysicsBench.Run();
+            return 0;
+        }
+        Console.WriteLine("Benchmarks: render (needs a display: xvfb-run -a dotnet run -c Release --project bench/Harvest.Bench -- render), physics, fields (headless)");
         return 0;
     }
 }
