@@ -29,7 +29,7 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        var engine = new Engine(options.Seed);
+        var engine = new Engine(options.Seed, scene.CreateStore(options));
         engine.Log.AddSink(new ConsoleLogSink());
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -71,7 +71,9 @@ public sealed class DesktopHost
         // One delegate for the whole run, so stepping a frame allocates nothing.
         Action draw = () => renderer.DrawFrame(engine, view, runGui: true, screenshot);
 
-        while (!Raylib.WindowShouldClose())
+        bool userPaused = false;
+
+        while (!Raylib.WindowShouldClose() && !scene.Finished)
         {
             int fps = engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : 60;
             if (fps != appliedFps)
@@ -80,12 +82,15 @@ public sealed class DesktopHost
                 appliedFps = fps;
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) userPaused = !userPaused;
+            if (Raylib.IsKeyPressed(KeyboardKey.M)) engine.Audio.Muted = !engine.Audio.Muted;
             if (view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) engine.Ui.Screen.SetSize(view.Width, view.Height);
 
             // Pause only when focus is lost after having had it: a display without a window manager never gives it.
             bool focused = Raylib.IsWindowFocused();
             everFocused |= focused;
-            if (!fixedStep && everFocused) engine.SetPaused(!focused);
+            bool focusLost = !fixedStep && everFocused && !focused;
+            engine.SetPaused(userPaused || focusLost);
 
             input.Read(engine, view.WindowToGame);
 

@@ -56,12 +56,19 @@ public static class HarvesterTemplates
 
     // ---- Harvester -------------------------------------------------------------------------------------
 
-    private sealed class Meshes
+    /// <summary>One visible part: where its object sits on the harvester, its mesh around that point, and its box.</summary>
+    private sealed record PartModel(string Name, Vector3 Centre, Mesh Mesh, Vector3 BoxSize);
+
+    private static PartModel Model(string name, Vector3 centre, Vector3 boxSize, string look, params MeshPart[] parts)
     {
-        public required Mesh Body, Cabin, Seat, Arm, Header, FrontWheels, RearWheels, Chimney;
+        // The pieces are laid out in harvester coordinates; the part's object sits at its centre.
+        var shift = Matrix4x4.CreateTranslation(-centre);
+        var local = new MeshPart[parts.Length];
+        for (int i = 0; i < parts.Length; i++) local[i] = parts[i] with { Placement = parts[i].Placement * shift };
+        return new PartModel(name, centre, MeshKit.Merge($"{look}-{name}", local), boxSize);
     }
 
-    private static Meshes BuildMeshes(Look look)
+    private static (PartModel[] Parts, PartModel Header) BuildModels(Look look)
     {
         var box = MeshKit.Box();
         var cylinder = MeshKit.Cylinder(0.5f, 1f, 10);
@@ -69,46 +76,52 @@ public static class HarvesterTemplates
         MeshPart Box(Vector3 at, Vector3 size, Color c) => MeshPart.At(box, at, Quaternion.Identity, size, c);
         MeshPart CylX(Vector3 at, float diameter, float length, Color c) =>
             MeshPart.At(cylinder, at, alongX, new Vector3(diameter, length, diameter), c);
+        string n = look.Name;
 
-        return new Meshes
+        var parts = new[]
         {
-            Body = MeshKit.Merge(look.Name + "-body",
+            Model("Body", new Vector3(0f, 1.2f, -0.2f), new Vector3(2.1f, 1.35f, 3.4f), n,
                 Box(new Vector3(0f, 1.15f, -0.2f), new Vector3(2.1f, 1.1f, 3.2f), look.Body),
                 Box(new Vector3(0f, 1.75f, -1.1f), new Vector3(1.9f, 0.25f, 1.3f), look.Trim),
                 Box(new Vector3(0f, 0.75f, 1.45f), new Vector3(1.2f, 0.5f, 0.5f), Steel)),
-            Cabin = MeshKit.Merge(look.Name + "-cabin",
+            Model("Cabin", new Vector3(0f, 2.3f, 0.75f), new Vector3(1.45f, 1.25f, 1.35f), n,
                 Box(new Vector3(0f, 2.25f, 0.75f), new Vector3(1.3f, 1.1f, 1.2f), look.Cabin),
                 Box(new Vector3(0f, 2.85f, 0.75f), new Vector3(1.45f, 0.12f, 1.35f), look.Trim),
                 Box(new Vector3(0f, 1.72f, 0.75f), new Vector3(1.4f, 0.1f, 1.3f), look.Body)),
-            Seat = MeshKit.Merge(look.Name + "-seat",
+            Model("Seat", new Vector3(0f, 2.1f, 0.5f), new Vector3(0.55f, 0.5f, 0.5f), n,
                 Box(new Vector3(0f, 1.95f, 0.6f), new Vector3(0.55f, 0.14f, 0.5f), Rubber),
                 Box(new Vector3(0f, 2.2f, 0.38f), new Vector3(0.55f, 0.5f, 0.1f), Rubber)),
-            Arm = MeshKit.Merge(look.Name + "-arm",
+            Model("Arm", new Vector3(1.6f, 2.3f, -0.9f), new Vector3(1.5f, 0.5f, 0.35f), n,
                 MeshPart.At(cylinder, new Vector3(1.25f, 2.2f, -0.9f), Rotation.Euler(0f, 0f, 75f), new Vector3(0.3f, 1.6f, 0.3f), look.Trim),
                 MeshPart.At(cylinder, new Vector3(1.95f, 2.35f, -0.9f), alongX, new Vector3(0.26f, 0.9f, 0.26f), look.Trim)),
-            Header = MeshKit.Merge(look.Name + "-header",
-                Box(Vector3.Zero, new Vector3(3.6f, 0.35f, 0.9f), look.Header),
-                Box(new Vector3(0f, 0.3f, -0.4f), new Vector3(3.6f, 0.6f, 0.12f), look.Header),
-                Box(new Vector3(-1.75f, 0.3f, 0f), new Vector3(0.12f, 0.7f, 0.95f), Steel),
-                Box(new Vector3(1.75f, 0.3f, 0f), new Vector3(0.12f, 0.7f, 0.95f), Steel),
-                CylX(new Vector3(0f, 0.55f, 0.15f), 0.6f, 3.3f, look.Trim),
-                CylX(new Vector3(0f, 0.55f, 0.15f), 0.2f, 3.5f, Steel)),
-            FrontWheels = MeshKit.Merge(look.Name + "-front-wheels",
+            Model("FrontWheels", new Vector3(0f, 0.65f, 0.8f), new Vector3(2.8f, 1.3f, 1.3f), n,
                 CylX(new Vector3(-1.15f, 0.65f, 0.8f), 1.3f, 0.45f, Rubber),
                 CylX(new Vector3(1.15f, 0.65f, 0.8f), 1.3f, 0.45f, Rubber),
                 CylX(new Vector3(-1.15f, 0.65f, 0.8f), 0.6f, 0.5f, look.Header),
                 CylX(new Vector3(1.15f, 0.65f, 0.8f), 0.6f, 0.5f, look.Header)),
-            RearWheels = MeshKit.Merge(look.Name + "-rear-wheels",
+            Model("RearWheels", new Vector3(0f, 0.4f, -1.35f), new Vector3(2.3f, 0.8f, 0.8f), n,
                 CylX(new Vector3(-0.95f, 0.4f, -1.35f), 0.8f, 0.35f, Rubber),
                 CylX(new Vector3(0.95f, 0.4f, -1.35f), 0.8f, 0.35f, Rubber)),
-            Chimney = MeshKit.Merge(look.Name + "-chimney",
+            Model("Chimney", new Vector3(-0.7f, 2.1f, -1.4f), new Vector3(0.2f, 0.8f, 0.2f), n,
                 MeshPart.At(cylinder, new Vector3(-0.7f, 2.1f, -1.4f), Quaternion.Identity, new Vector3(0.18f, 0.8f, 0.18f), Rubber)),
         };
+        // The header is laid out around the blade's own origin.
+        var header = Model("Header", new Vector3(0f, 0.2f, 0f), new Vector3(3.6f, 0.8f, 0.9f), n,
+            Box(Vector3.Zero, new Vector3(3.6f, 0.35f, 0.9f), look.Header),
+            Box(new Vector3(0f, 0.3f, -0.4f), new Vector3(3.6f, 0.6f, 0.12f), look.Header),
+            Box(new Vector3(-1.75f, 0.3f, 0f), new Vector3(0.12f, 0.7f, 0.95f), Steel),
+            Box(new Vector3(1.75f, 0.3f, 0f), new Vector3(0.12f, 0.7f, 0.95f), Steel),
+            CylX(new Vector3(0f, 0.55f, 0.15f), 0.6f, 3.3f, look.Trim),
+            CylX(new Vector3(0f, 0.55f, 0.15f), 0.2f, 3.5f, Steel));
+        return (parts, header);
     }
+
+    /// <summary>The harvester's trigger volume, over everything from the rear wheels to the header.</summary>
+    public static readonly Vector3 SensorCentre = new(0f, 1.3f, 0.35f), SensorSize = new(3.8f, 2.6f, 5.7f);
 
     private static Template<JoystickControlledCombine> Combine(Look look)
     {
-        var meshes = BuildMeshes(look);
+        var (parts, header) = BuildModels(look);
         var paint = new Material(look.Name, Color.White);
         return new Template<JoystickControlledCombine>(look.Name, root =>
         {
@@ -121,13 +134,13 @@ public static class HarvesterTemplates
             body.UseGravity = false;
             body.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
 
-            Part(root, "Body", meshes.Body, paint, new Vector3(0f, 1.15f, -0.2f), new Vector3(2.1f, 1.5f, 3.2f));
-            Part(root, "Cabin", meshes.Cabin, paint, new Vector3(0f, 2.25f, 0.75f), new Vector3(1.45f, 1.3f, 1.35f));
-            Part(root, "Seat", meshes.Seat, paint, new Vector3(0f, 2.05f, 0.5f), new Vector3(0.55f, 0.5f, 0.5f));
-            Part(root, "Arm", meshes.Arm, paint, new Vector3(1.5f, 2.3f, -0.9f), new Vector3(1.5f, 0.5f, 0.35f));
-            Part(root, "FrontWheels", meshes.FrontWheels, paint, new Vector3(0f, 0.65f, 0.8f), new Vector3(2.8f, 1.3f, 1.3f));
-            Part(root, "RearWheels", meshes.RearWheels, paint, new Vector3(0f, 0.4f, -1.35f), new Vector3(2.3f, 0.8f, 0.8f));
-            Part(root, "Chimney", meshes.Chimney, paint, new Vector3(-0.7f, 2.1f, -1.4f), new Vector3(0.2f, 0.8f, 0.2f));
+            // One trigger volume lets gimmick triggers see the harvester; nothing on it ever pushes.
+            var sensor = root.AddComponent<BoxCollider>();
+            sensor.IsTrigger = true;
+            sensor.Center = SensorCentre;
+            sensor.Size = SensorSize;
+
+            foreach (var model in parts) Part(root, model, paint);
 
             // The blade: a trigger across the header; its model is a child so a crash throws the model, not the blade.
             var blade = new GameObject(engine, "Blade", root.Transform);
@@ -136,7 +149,7 @@ public static class HarvesterTemplates
             cut.IsTrigger = true;
             cut.Size = new Vector3(3.7f, 1.2f, 1.1f);
             blade.AddComponent<CombineBlade>();
-            Part(blade, "Header", meshes.Header, paint, new Vector3(0f, 0.2f, 0f), new Vector3(3.6f, 0.8f, 0.9f));
+            Part(blade, header, paint);
 
             var rollRoot = new GameObject(engine, "RollRoot", root.Transform);
             rollRoot.Transform.LocalPosition = new Vector3(0f, 0.75f, -2.55f);
@@ -163,16 +176,20 @@ public static class HarvesterTemplates
         });
     }
 
-    /// <summary>A visible part with a trigger box around it (made solid when the harvester breaks apart).</summary>
-    private static void Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 boxCentre, Vector3 boxSize)
+    /// <summary>
+    /// A visible part with a box that only a crash switches on (solid): while the harvester drives, its single
+    /// trigger volume is all the physics sees.
+    /// </summary>
+    private static void Part(GameObject parent, PartModel model, Material material)
     {
-        var part = new GameObject(parent.Engine, name, parent.Transform);
-        part.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var part = new GameObject(parent.Engine, model.Name, parent.Transform);
+        part.Transform.LocalPosition = model.Centre;
+        part.AddComponent<MeshFilter>().SharedMesh = model.Mesh;
         part.AddComponent<MeshRenderer>().SharedMaterial = material;
         var box = part.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Center = boxCentre;
-        box.Size = boxSize;
+        box.Size = model.BoxSize;
+        box.Enabled = false;
     }
 
     private static ParticleEmitter GrassEmitter(GameObject parent, string name, Vector3 at)

@@ -64,7 +64,10 @@ public sealed class HayRoll : Component
         yield return null;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Touch(collision);
+
+    /// <summary>One contact of the bale: the first touch of the ground plays the landing.</summary>
+    public void Touch(Collision collision)
     {
         if (landed) return;
         if (collision.Layer != PhysicsSettings.NameToLayer("ground")) return;

@@ -122,7 +122,8 @@ public sealed class JoystickControlledCombine : Component
         var current = Transform.WorldRotation;
         var target = Rotation.LookRotation(d, Vector3.UnitY);
         float angle = Rotation.Angle(current, target);
-        var next = angle < FixedRateTurnAngle
+        // The angle comes out of an arc cosine; a hair of tolerance keeps exactly 43 degrees on the fixed-rate side.
+        var next = angle < FixedRateTurnAngle - 1e-3f
             ? Rotation.Slerp(current, target, rotSpeed * dt)
             : Rotation.RotateTowards(current, target, rotSpeed * 60f * dt);
         lastDirection = d;
@@ -186,8 +187,9 @@ public sealed class JoystickControlledCombine : Component
             var part = renderer.GameObject;
             part.Layer = hay;
             if (part != GameObject) part.Transform.SetParent(parent, true);
-            var collider = part.GetComponent<Collider>() ?? part.AddComponent<SphereCollider>();
+            var collider = part.GetComponent<Collider>() ?? FittedSphere(part);
             collider.IsTrigger = false;
+            collider.Enabled = true;
             var body = part.GetComponent<Rigidbody>() ?? part.AddComponent<Rigidbody>();
             body.UseGravity = true;
             body.IsKinematic = false;
@@ -198,6 +200,20 @@ public sealed class JoystickControlledCombine : Component
             body.AddExplosionForce(0.1f, centre, 0.01f, 0.01f, ForceMode.Force);
         }
         GameObject.SetActive(false);
+    }
+
+    /// <summary>A sphere around the part's mesh, so the loose part rests on the ground where it is drawn.</summary>
+    private static SphereCollider FittedSphere(GameObject part)
+    {
+        var sphere = part.AddComponent<SphereCollider>();
+        var mesh = part.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh is not null && mesh.VertexCount > 0)
+        {
+            var bounds = mesh.Bounds;
+            sphere.Center = bounds.Center;
+            sphere.Radius = MathF.Max(0.05f, MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)));
+        }
+        return sphere;
     }
 
     // ---- Grass particles --------------------------------------------------------------------------

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Globalization;
+using Harvest.Desktop.Cli;
+using Harvest.Desktop.Play;
+using Harvest.Platform.Hosting;
+using Harvest.Platform.Scene;
+
+namespace Harvest.Bench.Autopilot;
+
+/// <summary>
+/// The bot plays the first levels headless, as fast as the machine allows. Prints the simulated game time, the
+/// wall time and their ratio (goal: at least 200 × real time), the live scene objects once each level's
+/// transition has settled (in all, and outside the field in play, which must stay at one baseline), and the peak
+/// memory of the process (goal: under 200 MB).
+/// Usage: dotnet run -c Release --project bench/Harvest.Bench -- autopilot [levels] [seed]
+/// </summary>
+public static class AutopilotBench
+{
+    private const int WarmUpFrames = 600;
+
+    public static int Run(string[] args)
+    {
+        int levels = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
+        int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
+        var dir = Path.Combine(Path.GetTempPath(), "harvest-bench-" + Guid.NewGuid().ToString("N"));
+        var options = new HostOptions { Headless = true, Autopilot = true, Levels = levels, Seed = seed, DataDir = dir, Mute = true };
+        try
+        {
+            return Play(options, levels);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static int Play(HostOptions options, int levels)
+    {
+        using var scene = new GameScene();
+        var host = new HeadlessHost(options.Seed, 1f / 60f, scene.CreateStore(options));
+        var engine = host.Engine;
+        engine.Audio.Muted = true;
+        engine.Ui.Screen.SetSize(options.WindowWidth, options.WindowHeight);
+        scene.Build(engine, options);
+        host.Render = engine.RunGui;
+        var game = scene.Game!;
+        var goal = scene.Goal!;
+
+        // The first frames pay for the JIT; they are part of the run, as they are for a player.
+        var watch = Stopwatch.StartNew();
+        int sampledStarts = 0;
+        int settleFrames = -1;
+        var outside = new List<int>();
+        long maxFrames = (long)(levels * GameRunner.SecondsPerLevel * 60f);
+        long frames = 0;
+        double warmWall = 0, warmGame = 0;
+        while (!scene.Finished && frames < maxFrames)
+        {
+            host.Step();
+            frames++;
+            if (frames == WarmUpFrames)
+            {
+                warmWall = watch.Elapsed.TotalSeconds;
+                warmGame = engine.Clock.TimeAsDouble;
+            }
+            // A level counts as in play once its transition is over and the old field's objects are gone.
+            if (goal.Started > sampledStarts && settleFrames < 0) settleFrames = 0;
+            if (settleFrames >= 0 && game.field.Ready())
+            {
+                if (++settleFrames < 3) continue;
+                settleFrames = -1;
+                sampledStarts = goal.Started;
+                int total = engine.CountObjects();
+                int inField = Count(game.field.current.Transform);
+                // "+1" texts and flying coins of the moment live only a fraction of a second.
+                int widgets = Count(game.ui.uiRoot.Transform) - 1;
+                outside.Add(total - inField - widgets);
+                if (Environment.GetEnvironmentVariable("HARVEST_BENCH_DUMP") == "1") Dump(engine, game.field.current.Transform);
+                Console.WriteLine($"level start {sampledStarts}: {total} live objects: {inField} in the field in play, {widgets} short-lived HUD widgets, {total - inField - widgets} others");
+            }
+        }
+        watch.Stop();
+
+        double simulated = engine.Clock.TimeAsDouble;
+        double wall = watch.Elapsed.TotalSeconds;
+        long peak = Process.GetCurrentProcess().PeakWorkingSet64;
+        Console.WriteLine($"levels cleared: {goal.Cleared} of {levels} ({(scene.Finished ? "reached" : "NOT reached")})");
+        Console.WriteLine($"frames: {frames}, simulated game time: {simulated:F1} s, wall time: {wall:F2} s, speed: {simulated / wall:F0} x real time (goal >= 200)");
+        if (frames > WarmUpFrames)
+        {
+            double steady = (simulated - warmGame) / (wall - warmWall);
+            Console.WriteLine($"after the first {WarmUpFrames} frames (JIT warm-up): {steady:F0} x real time");
+        }
+        Console.WriteLine($"objects outside the field in play and the HUD widgets, after each transition: {string.Join(", ", outside)} ({(outside.Distinct().Count() <= 1 ? "steady" : "CHANGING")})");
+        Console.WriteLine($"peak working set: {peak / (1024.0 * 1024.0):F1} MB (goal < 200), managed heap now: {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB");
+        return scene.Finished ? 0 : 1;
+    }
+
+    private static void Dump(Engine engine, Transform skip)
+    {
+        var names = new Dictionary<string, int>();
+        foreach (var root in engine.Roots) Walk(root.Transform, "");
+        foreach (var (k, v) in names.OrderBy(p => p.Key)) Console.WriteLine($"   {v} x {k}");
+
+        void Walk(Transform t, string path)
+        {
+            if (t == skip) return;
+            var p = path + "/" + t.GameObject.Name;
+            names[p] = names.GetValueOrDefault(p) + 1;
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), p);
+        }
+    }
+
+    private static int Count(Transform t)
+    {
+        int n = 1;
+        for (int i = 0; i < t.ChildCount; i++) n += Count(t.GetChild(i));
+        return n;
+    }
+}

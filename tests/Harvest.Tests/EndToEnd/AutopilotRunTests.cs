@@ -1,0 +1,63 @@
+using System.Text.Json;
+using Harvest.Desktop.Cli;
+using Harvest.Desktop.Play;
+using Harvest.Platform.Storage;
+using Harvest.Tests.Platform;
+
+namespace Harvest.Tests.EndToEnd;
+
+public class AutopilotRunTests
+{
+    private static (int code, List<string> log, JsonElement save) Run(TempDirectory dir, params string[] args)
+    {
+        Assert.True(HostCommandLine.TryParse(args, out var options, out var error), error);
+        int code = GameRunner.Run(options, TextWriter.Null);
+        var log = File.ReadAllLines(dir.File("log.txt")).ToList();
+        using var store = JsonDocument.Parse(File.ReadAllText(dir.File(FileKeyValueStore.FileName)));
+        var save = JsonDocument.Parse(store.RootElement.GetProperty("Save").GetString()!).RootElement.Clone();
+        return (code, log, save);
+    }
+
+    [Fact]
+    public void HeadlessAutopilot_ClearsThreeLevels_AndSavesTheFourth()
+    {
+        using var dir = new TempDirectory();
+        var (code, log, save) = Run(dir, "--headless", "--autopilot", "--levels", "3", "--seed", "1",
+            "--data-dir", dir.Path, "--log-file", dir.File("log.txt"));
+
+        Assert.Equal(0, code);
+        var events = log.Where(l => l.StartsWith("FBLOG: Level", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+        [
+            "FBLOG: LevelStart, value=0", "FBLOG: LevelFinished, value=0",
+            "FBLOG: LevelStart, value=0", "FBLOG: LevelFinished, value=0",
+            "FBLOG: LevelStart, value=0", "FBLOG: LevelFinished, value=0",
+            "FBLOG: LevelStart, value=0",
+        ], events);
+        Assert.Equal(4, save.GetProperty("currentLevel").GetInt32());
+        Assert.True(save.GetProperty("coins").GetInt32() >= 90);
+        var analytics = File.ReadAllLines(dir.File("analytics.jsonl"));
+        Assert.Contains(analytics, l => l.Contains("\"progression\":\"00004\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void StartLevel_PlaysFromThatLevel_AndOnlyTheGamesOwnSavesReachTheStore()
+    {
+        using var dir = new TempDirectory();
+        Assert.True(HostCommandLine.TryParse(["--headless", "--level", "5", "--frames", "120", "--data-dir", dir.Path,
+            "--log-file", dir.File("log.txt")], out var options, out _));
+        using var scene = new GameScene();
+        Assert.Equal(0, GameRunner.Run(options, scene, TextWriter.Null));
+        Assert.Equal("5", scene.Game!.ui.left.Value);
+        Assert.Contains("GameAnalytics: progression Start 00005", File.ReadAllLines(dir.File("log.txt")));
+        Assert.False(File.Exists(dir.File(FileKeyValueStore.FileName)) &&
+                     File.ReadAllText(dir.File(FileKeyValueStore.FileName)).Contains("Save", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--levels", "2")]
+    [InlineData("--autopilot", "--levels", "0")]
+    [InlineData("--level", "0")]
+    public void CommandLine_RefusesLevelFlagsThatMakeNoSense(params string[] args) =>
+        Assert.False(HostCommandLine.TryParse(args, out _, out _));
+}
