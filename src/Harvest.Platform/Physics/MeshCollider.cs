@@ -1,5 +1,7 @@
 using System.Numerics;
 using Harvest.Platform.Rendering;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Harvest.Platform.Physics;
 
@@ -42,5 +44,28 @@ public sealed class MeshCollider : Collider
         var all = new List<int>();
         for (int s = 0; s < mesh.SubMeshCount; s++) all.AddRange(mesh.GetIndices(s));
         SetMesh(mesh.VertexSpan, all.ToArray());
+    }
+
+    internal override void BuildShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation, List<RigidBodyShape> into)
+    {
+        if (indices.Length == 0) return;
+        var placed = new JVector[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) placed[i] = relativePosition + Vector3.Transform(vertices[i] * scale, relativeRotation);
+        var mesh = new TriangleMesh(placed, indices, true);
+        for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new ColliderTriangleShape(this, mesh, i));
+    }
+
+    internal override Bounds WorldBounds(in Matrix4x4 localToWorld, Vector3 scale)
+    {
+        if (vertices.Length == 0) return new Bounds { Center = localToWorld.Translation };
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in vertices)
+        {
+            var w = Vector3.Transform(v, localToWorld);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return Bounds.FromMinMax(min, max);
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Harvest.Platform.Rendering;
+using Jitter2.Collision.Shapes;
 
 namespace Harvest.Platform.Physics;
 
@@ -13,4 +15,16 @@ public sealed class SphereCollider : Collider
 
     /// <summary>Radius before object scale.</summary>
     public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
+
+    internal override void BuildShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation, List<RigidBodyShape> into)
+    {
+        var sphere = new SphereShape(AtLeastTiny(radius * MaxAbs(scale)));
+        into.Add(new ColliderShape(this, sphere, center * scale, Quaternion.Identity, relativePosition, relativeRotation));
+    }
+
+    internal override Bounds WorldBounds(in Matrix4x4 localToWorld, Vector3 scale)
+    {
+        float r = MathF.Abs(radius) * MaxAbs(scale);
+        return new Bounds { Center = Vector3.Transform(center, localToWorld), Extents = new Vector3(r) };
+    }
 }
