@@ -38,7 +38,7 @@ public static class HarvesterTemplates
     public const float DetachTime = 1.5f;
     public const float GrassPushAmount = 0.15f;
     public const int GrassRate = 45;
-    public const float FenceMargin = 3f;       // the header reaches about 2.8 in front of the centre
+    public const float FenceMargin = 3.6f;     // the header's outer corners lie 3.4 from the centre
 
     private static readonly Color Rubber = new(0.13f, 0.13f, 0.14f);
     private static readonly Color Steel = new(0.45f, 0.47f, 0.5f);
