@@ -358,4 +358,20 @@ public class HarvesterDrivingTests
         Assert.True(c.rollRoot.LocalPosition.Z < -2f);
         Assert.True(c.maxSpeed > 0f);
     }
+
+    [Fact]
+    public void DrivingAndSteering_AllocateNothingPerFrame_OnceWarm()
+    {
+        var rig = new HarvesterRig(frameTime: 1f / 60f, author: c => c.limitRadius = 15f);
+        rig.Stick.Set(0.3f, 1f);
+        rig.Host.Step(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 240; i++)
+        {
+            rig.Stick.Set(MathF.Sin(i * 0.05f), MathF.Cos(i * 0.05f));
+            rig.Host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes allocated in 240 driving frames");
+    }
 }
