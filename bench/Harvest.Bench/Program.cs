@@ -5,7 +5,12 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "render") return Render.RenderBench.Run(args[1..]);
-        Console.WriteLine("Benchmarks: render (needs a display: xvfb-run -a dotnet run -c Release --project bench/Harvest.Bench -- render)");
+        if (args.Length > 0 && args[0] == "physics")
+        {
+            Physics.PhysicsBench.Run();
+            return 0;
+        }
+        Console.WriteLine("Benchmarks: render (needs a display: xvfb-run -a dotnet run -c Release --project bench/Harvest.Bench -- render), physics");
         return 0;
     }
 }
