@@ -5,8 +5,14 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "render") return Render.RenderBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "fields") return Fields.FieldPopulationBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "autopilot") return Autopilot.AutopilotBench.Run(args[1..]);
-        Console.WriteLine("Benchmarks: autopilot [levels] [seed]; render (needs a display: xvfb-run -a dotnet run -c Release --project bench/Harvest.Bench -- render)");
+        if (args.Length > 0 && args[0] == "physics")
+        {
+            Physics.PhysicsBench.Run();
+            return 0;
+        }
+        Console.WriteLine("Benchmarks: autopilot [levels] [seed]; physics; fields (headless); render (needs a display: xvfb-run -a dotnet run -c Release --project bench/Harvest.Bench -- render)");
         return 0;
     }
 }

@@ -87,12 +87,15 @@ public sealed class AudioManager : Component
         if (cutting is null) cutting = StartSequence(CutSequence());
     }
 
+    private WaitForSeconds? tickWait;
+
     private IEnumerator CutSequence()
     {
         while (Clock.TimeAsDouble <= lastCut + cutWaitTime + 1e-6)
         {
             PlaySfxGrassCut();
-            yield return new WaitForSeconds(oneCutTime);
+            if (tickWait is null || tickWait.Seconds != oneCutTime) tickWait = new WaitForSeconds(oneCutTime);
+            yield return tickWait;
         }
         cutting = null;
     }

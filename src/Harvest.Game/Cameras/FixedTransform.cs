@@ -23,12 +23,12 @@ public sealed class FixedTransform : Component
         var pos = Transform.LocalPosition;
         var euler = Transform.LocalEulerAngles;
         var c = constraints;
-        if (c.HasFlag(RigidbodyConstraints.FreezePositionX)) pos.X = prevPos.X;
-        if (c.HasFlag(RigidbodyConstraints.FreezePositionY)) pos.Y = prevPos.Y;
-        if (c.HasFlag(RigidbodyConstraints.FreezePositionZ)) pos.Z = prevPos.Z;
-        if (c.HasFlag(RigidbodyConstraints.FreezeRotationX)) euler.X = prevEuler.X;
-        if (c.HasFlag(RigidbodyConstraints.FreezeRotationY)) euler.Y = prevEuler.Y;
-        if (c.HasFlag(RigidbodyConstraints.FreezeRotationZ)) euler.Z = prevEuler.Z;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) pos.X = prevPos.X;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) pos.Y = prevPos.Y;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) pos.Z = prevPos.Z;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) euler.X = prevEuler.X;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) euler.Y = prevEuler.Y;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) euler.Z = prevEuler.Z;
         Transform.LocalPosition = pos;
         Transform.LocalEulerAngles = euler;
         prevPos = pos;

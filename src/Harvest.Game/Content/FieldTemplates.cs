@@ -85,6 +85,8 @@ public static class FieldTemplates
             {
                 // One object per crop, shared mesh and material, one small collider: 3,000 of them stay cheap.
                 root.Tag = CropTag;
+                // Sized so a drawn patch reads as a solid shape from the camera.
+                root.Transform.LocalScale = new Vector3(1.7f, 1.4f, 1.7f);
                 FieldModels.Show(root, mesh, material);
                 FieldColliders.Sphere(root, new Vector3(0, 0.4f, 0), 0.4f, trigger: true);
                 var crop = root.AddComponent<Crop>();

@@ -30,15 +30,15 @@ public static class HarvesterTemplates
 
     // ---- Driving feel (tuned at 60 fps with 50 physics steps per second) -------------------------------
     public const float RotSpeed = 8f;          // ~0.13 slerp per frame when nearly aligned, 480 deg/s when far off
-    public const float Speed = 10f;
-    public const float TurnMinSpeed = 3f;
-    public const float MaxSpeed = 10f;
-    public const float AccelRate = 0.1f;
-    public const float Friction = 0.02f;       // with the easing, full stick settles near 8.7 units/s
+    public const float Speed = 11f;
+    public const float TurnMinSpeed = 3.5f;
+    public const float MaxSpeed = 11f;
+    public const float AccelRate = 0.15f;
+    public const float Friction = 0.06f;       // full stick settles near 8.7 units/s; let go, it stops within about 3 units
     public const float DetachTime = 1.5f;
     public const float GrassPushAmount = 0.15f;
     public const int GrassRate = 45;
-    public const float FenceMargin = 3f;       // the header reaches about 2.8 in front of the centre
+    public const float FenceMargin = 3.6f;     // the header's outer corners lie 3.4 from the centre
 
     private static readonly Color Rubber = new(0.13f, 0.13f, 0.14f);
     private static readonly Color Steel = new(0.45f, 0.47f, 0.5f);

@@ -18,10 +18,12 @@ public abstract class Collider : Component
     // World bookkeeping, owned by PhysicsWorld.
     internal int Id;                      // stable while in the world; orders contacts
     internal bool InWorld;
+    internal bool Pending;                // in the world, shapes not built yet
     internal Rigidbody? Owner;            // null: static
     internal RigidBody? StaticBody;       // the world-fixed body of a static collider
     internal readonly List<RigidBodyShape> Shapes = new();
     internal int StaticIndex = -1;        // slot in the world's list of static colliders
+    internal bool MoveQueued;             // a static collider whose object moved since the last step
     internal bool BuiltAsTrigger;
     internal int SeenVersion;
     internal Vector3 BuiltScale;
@@ -41,7 +43,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The rigid body this collider moves with; null for a static collider or one not in the world.</summary>
-    public Rigidbody? AttachedRigidbody => InWorld ? Owner : null;
+    public Rigidbody? AttachedRigidbody => !InWorld ? null : Pending ? PhysicsWorld.FindOwner(this) : Owner;
 
     /// <summary>The collider's world-space axis-aligned bounding box, from the current transform.</summary>
     public Bounds Bounds => WorldBounds(Transform.LocalToWorldMatrix, Transform.LossyScale);

@@ -42,6 +42,8 @@ public sealed class PhysicsWorld
 
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Collider> moved = new();
+    private readonly List<Collider> movedStatics = new();
+    private readonly List<Collider> pending = new();
     private readonly SphereShape probeSphere = new(1f);
 
     private readonly Action<Arbiter> onBeginCollide;
@@ -81,6 +83,7 @@ public sealed class PhysicsWorld
     {
         get
         {
+            BuildPending();
             int n = staticColliders.Count;
             foreach (var rb in bodies) n += rb.Colliders.Count;
             return n;
@@ -110,6 +113,7 @@ public sealed class PhysicsWorld
         bool hitTriggers = true, Rigidbody? ignoreBody = null)
     {
         hit = default;
+        BuildPending();
         float length = direction.Length();
         if (world is null || length < 1e-12f || !(maxDistance > 0f)) return false;
         var unit = direction / length;
@@ -143,6 +147,7 @@ public sealed class PhysicsWorld
     /// </summary>
     public int OverlapSphere(Vector3 centre, float radius, List<Collider> results, int layerMask = PhysicsSettings.AllLayers, bool hitTriggers = true)
     {
+        BuildPending();
         if (world is null || !(radius > 0f)) return 0;
         int start = results.Count;
         probeSphere.Radius = radius;
@@ -163,7 +168,17 @@ public sealed class PhysicsWorld
             var position = body.Position;
             if (NarrowPhase.Overlap(probeSphere, rbShape, identity, orientation, at, position)) results.Add(owner);
         }
-        results.Sort(start, results.Count - start, ColliderIdOrder.Instance);
+        for (int i = start + 1; i < results.Count; i++)
+        {
+            var c = results[i];
+            int j = i - 1;
+            while (j >= start && results[j].Id > c.Id)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = c;
+        }
         return results.Count - start;
 
         static bool Contains(List<Collider> list, int from, Collider c)
@@ -180,21 +195,41 @@ public sealed class PhysicsWorld
         if (c.InWorld) return;
         c.Id = nextColliderId++;
         c.InWorld = true;
-        Attach(c, FindOwner(c));
+        // Built on first need: a collider added in code gets its size set right after, and is built once.
+        c.Pending = true;
+        pending.Add(c);
+    }
+
+    private void BuildPending()
+    {
+        if (pending.Count == 0) return;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (!c.InWorld || !c.Pending) continue;
+            c.Pending = false;
+            Attach(c, FindOwner(c));
+        }
+        pending.Clear();
     }
 
     internal void Unregister(Collider c)
     {
         if (!c.InWorld) return;
-        Detach(c);
         c.InWorld = false;
+        if (c.Pending)
+        {
+            c.Pending = false;
+            return;
+        }
+        Detach(c);
         // Its pairs end without exit hooks: the object is going away or going to sleep.
         RemovePairsOf(c);
     }
 
     internal void Rebuild(Collider c)
     {
-        if (!c.InWorld) return;
+        if (!c.InWorld || c.Pending) return;
         Detach(c);
         Attach(c, FindOwner(c));
     }
@@ -219,7 +254,7 @@ public sealed class PhysicsWorld
         // Colliders below now move with this body, up to any rigid body further down.
         foreach (var c in rb.GetComponentsInChildren<Collider>())
         {
-            if (c.InWorld && !ReferenceEquals(FindOwner(c), c.Owner)) Rebuild(c);
+            if (c.InWorld && !c.Pending && !ReferenceEquals(FindOwner(c), c.Owner)) Rebuild(c);
         }
         rb.RefreshSleep();
     }
@@ -244,7 +279,21 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static Rigidbody? FindOwner(Collider c)
+    /// <summary>A node carrying static colliders moved (or one of its ancestors did).</summary>
+    internal void OnStaticColliderMoved(Transform t)
+    {
+        var components = t.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { StaticBody: not null, MoveQueued: false } c)
+            {
+                c.MoveQueued = true;
+                movedStatics.Add(c);
+            }
+        }
+    }
+
+    internal static Rigidbody? FindOwner(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
@@ -269,13 +318,15 @@ public sealed class PhysicsWorld
             c.RelativePosition = Vector3.Zero;
             c.RelativeRotation = Quaternion.Identity;
             c.BuildShapes(scale, Vector3.Zero, Quaternion.Identity, c.Shapes);
+            // Placed before the shapes go on: the engine then files each shape in its tree once, not twice.
             var body = w.CreateRigidBody();
             body.MotionType = MotionType.Static;
             body.Tag = c;
-            foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.Position = ct.Position;
             body.Orientation = ct.WorldRotation;
+            foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.StaticBody = body;
+            ct.StaticColliderCount++;
             c.StaticIndex = staticColliders.Count;
             staticColliders.Add(c);
             if (c.BuiltAsTrigger) staticTriggerCount++;
@@ -302,6 +353,7 @@ public sealed class PhysicsWorld
         {
             Jitter.Remove(c.StaticBody);
             c.StaticBody = null;
+            c.Transform.StaticColliderCount--;
             // Swap-remove: the order of static colliders means nothing.
             int i = c.StaticIndex;
             int last = staticColliders.Count - 1;
@@ -361,6 +413,7 @@ public sealed class PhysicsWorld
     /// <summary>Advances the world by one fixed step and delivers the contacts it found.</summary>
     internal void Step(float dt)
     {
+        BuildPending();
         if (world is null) return;
         SyncFromTransforms(dt);
         contactsBegun.Clear();
@@ -381,21 +434,24 @@ public sealed class PhysicsWorld
             var list = rb.Colliders;
             for (int k = 0; k < list.Count; k++) SyncBodyCollider(list[k], rb);
         }
-        for (int i = 0; i < staticColliders.Count; i++)
+        // Static colliders are many and seldom move: only those whose objects moved are looked at.
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            var c = staticColliders[i];
+            var c = movedStatics[i];
+            c.MoveQueued = false;
+            if (!c.InWorld || c.StaticBody is null) continue;
             var t = c.Transform;
-            if (t.Version == c.SeenVersion) continue;
             c.SeenVersion = t.Version;
             if (t.LossyScale != c.BuiltScale || FindOwner(c) is not null)
             {
                 moved.Add(c);
                 continue;
             }
-            var body = c.StaticBody!;
+            var body = c.StaticBody;
             body.Position = t.Position;
             body.Orientation = t.WorldRotation;
         }
+        movedStatics.Clear();
         // Rebuilt after the loops, which they would disturb.
         foreach (var c in moved) Rebuild(c);
     }
@@ -546,6 +602,9 @@ public sealed class PhysicsWorld
 
     private static bool Touch(RigidBodyShape a, RigidBody bodyA, RigidBodyShape b, RigidBody bodyB)
     {
+        // Boxes against boxes (blade and crops) have a cheap exact test; everything else goes the general way.
+        if (a is ColliderShape { OriginalShape: BoxShape boxA } placedA && b is ColliderShape { OriginalShape: BoxShape boxB } placedB)
+            return BoxOverlap.Test(boxA, placedA, bodyA, boxB, placedB, bodyB);
         var orientationA = bodyA.Orientation;
         var orientationB = bodyB.Orientation;
         var positionA = bodyA.Position;
@@ -556,7 +615,18 @@ public sealed class PhysicsWorld
     private static void SortUnique(List<ColliderPair> pairs)
     {
         if (pairs.Count < 2) return;
-        pairs.Sort(ColliderPairOrder.Instance);
+        // Insertion sort: the lists are short and nearly in order, and the library sort allocates a delegate.
+        for (int i = 1; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            int j = i - 1;
+            while (j >= 0 && pairs[j].Key > p.Key)
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = p;
+        }
         int w = 1;
         for (int r = 1; r < pairs.Count; r++)
         {

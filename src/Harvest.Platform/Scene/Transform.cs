@@ -210,9 +210,13 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
+    /// <summary>How many static colliders sit on this node; the physics world hears of their moves as they happen.</summary>
+    internal int StaticColliderCount;
+
     private void MarkDirty()
     {
         Version++;
+        if (StaticColliderCount > 0) GameObject.Engine.Physics.OnStaticColliderMoved(this);
         if (dirty) return;
         dirty = true;
         foreach (var c in children) c.MarkDirty();

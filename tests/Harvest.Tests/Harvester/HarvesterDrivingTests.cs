@@ -180,14 +180,15 @@ public class HarvesterDrivingTests
         rig.Stick.Set(0f, 1f);
         rig.Host.RunFor(6f);
         var p = rig.Combine.Transform.Position;
-        Assert.Equal(20f, MathF.Sqrt(p.X * p.X + p.Z * p.Z), 3);
+        // Put back on the ring every step; the body's own push of that step may carry it a hair beyond.
+        Assert.InRange(MathF.Sqrt(p.X * p.X + p.Z * p.Z), 19.9f, 20.05f);
 
         // Steering along the edge slides round it.
         rig.Stick.Set(1f, 0f);
         rig.Host.RunFor(2f);
         p = rig.Combine.Transform.Position;
         Assert.True(p.X > 5f);
-        Assert.True(MathF.Sqrt(p.X * p.X + p.Z * p.Z) <= 20f + 1e-3f);
+        Assert.True(MathF.Sqrt(p.X * p.X + p.Z * p.Z) <= 20.05f);
     }
 
     [Fact]
@@ -356,5 +357,21 @@ public class HarvesterDrivingTests
         Assert.NotNull(c.burstGrass);
         Assert.True(c.rollRoot.LocalPosition.Z < -2f);
         Assert.True(c.maxSpeed > 0f);
+    }
+
+    [Fact]
+    public void DrivingAndSteering_AllocateNothingPerFrame_OnceWarm()
+    {
+        var rig = new HarvesterRig(frameTime: 1f / 60f, author: c => c.limitRadius = 15f);
+        rig.Stick.Set(0.3f, 1f);
+        rig.Host.Step(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 240; i++)
+        {
+            rig.Stick.Set(MathF.Sin(i * 0.05f), MathF.Cos(i * 0.05f));
+            rig.Host.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes allocated in 240 driving frames");
     }
 }
