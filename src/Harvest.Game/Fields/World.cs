@@ -1,4 +1,5 @@
 using Harvest.Common;
+using Harvest.Flow;
 using Harvest.Objects;
 
 namespace Harvest.Fields;
@@ -13,8 +14,31 @@ public sealed class World : Component
     public ITriggeringGimmick? triggering;
     public ITriggeredGimmick? triggered;
 
-    public void Trigger()
+    private bool subscribed;
+
+    protected override void Awake()
     {
-        // SKELETON(stages): implement
+        var game = Engine.FindObjectOfType<Game>();
+        if (game is null) return;
+        foreach (var chest in chests) chest.game = game;
     }
+
+    protected override void Start()
+    {
+        farmArea.root = Transform;
+        combineArea.root = Transform;
+        if (haveTriggeredGimmick && triggering is not null)
+        {
+            triggering.OnTrigger += Trigger;
+            subscribed = true;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed && triggering is not null) triggering.OnTrigger -= Trigger;
+        subscribed = false;
+    }
+
+    public void Trigger() => triggered?.Triggered();
 }

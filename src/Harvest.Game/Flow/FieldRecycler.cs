@@ -52,7 +52,8 @@ public sealed class FieldRecycler : Component
         float t = 0f;
         while (t <= transitionTime)
         {
-            float a = MathUtil.SmoothStep(0f, 1f, t / transitionTime);
+            // A slide of no duration jumps straight to its end.
+            float a = transitionTime > 0f ? MathUtil.SmoothStep(0f, 1f, t / transitionTime) : 1f;
             prev.Transform.Position = MathUtil.Lerp(from, to, a);
             current.Transform.Position = MathUtil.Lerp(-to, from, a);
             cam.BackgroundColor = Color.Lerp(fromColor, theme.backgroundColor, a);

@@ -1,3 +1,4 @@
+using Harvest.Audio;
 using Harvest.Flow;
 using Harvest.Platform.Rendering;
 
@@ -6,6 +7,9 @@ namespace Harvest.Objects;
 /// <summary>Plays an obstacle's blast: its clip's event emits smoke and fire and ends the run.</summary>
 public sealed class BarrelExplosion : Component
 {
+    /// <summary>The name the blast clip is played by; its event calls <see cref="Explode"/>.</summary>
+    public const string ClipName = "BarrelExplosion";
+
     public ParticleEmitter? smoke;
     public int smokeAmount = 30;
     public ParticleEmitter? fire;
@@ -16,13 +20,17 @@ public sealed class BarrelExplosion : Component
 
     public void PlayAnim(Obstacle obstacle, Game game)
     {
-        // SKELETON(stages): implement
         this.obstacle = obstacle;
         this.game = game;
+        GetComponent<Animation>()?.Play(ClipName);
+        AudioManager.Instance?.PlayExplosionSFX();
     }
 
+    /// <summary>The blast moment of the clip.</summary>
     public void Explode()
     {
-        // SKELETON(stages): implement
+        smoke?.Emit(smokeAmount);
+        fire?.Emit(fireAmount);
+        obstacle?.OnExplode();
     }
 }

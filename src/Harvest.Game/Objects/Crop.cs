@@ -7,16 +7,19 @@ public sealed class Crop : CombineCollidable
 {
     public Field field = null!;
 
+    /// <summary>Called by the field right after sowing: crops always flatten as they fall.</summary>
     public void Init(Field f)
     {
         field = f;
         shrinkY = true;
     }
 
+    /// <summary>Every hit is reported; the field counts a crop only once.</summary>
     public override void Collided(Vector3 from)
     {
-        // SKELETON(stages): implement
         base.Collided(from);
-        field.OnHarvestCrop(this);
+        field?.OnHarvestCrop(this);
     }
+
+    protected override void AfterFall() => Destroy(GameObject);
 }

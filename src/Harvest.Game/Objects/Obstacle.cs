@@ -5,19 +5,33 @@ namespace Harvest.Objects;
 /// <summary>An obstacle: hitting it sets off its barrel explosion and ends the run.</summary>
 public class Obstacle : CombineCollidable
 {
+    /// <summary>Seconds between the blast and the obstacle's removal, so a revived harvester does not meet it again.</summary>
+    public const float RemoveDelay = 1f;
+
     public Game game = null!;
 
     /// <summary>Radius around the obstacle in which no crop is sown.</summary>
     public float size;
 
+    /// <summary>Every hit restarts the blast and stops the harvester again; the fall runs only once.</summary>
     public override void Collided(Vector3 from)
     {
-        // SKELETON(stages): implement
         base.Collided(from);
+        // An obstacle template without a blast would leave the harvester stopped for good; it still stops it.
+        GetComponent<BarrelExplosion>()?.PlayAnim(this, game);
+        game?.PreGameOver();
     }
 
+    /// <summary>The blast went off: the run ends, and the obstacle goes a moment later.</summary>
     public virtual void OnExplode()
     {
-        // SKELETON(stages): implement
+        game?.GameOver();
+        StartSequence(RemoveLater());
+    }
+
+    private IEnumerator RemoveLater()
+    {
+        yield return new WaitForSeconds(RemoveDelay);
+        Destroy(GameObject);
     }
 }
