@@ -73,11 +73,25 @@ public static class HostCommandLine
 
     private static void Validate(CommandResult result)
     {
-        if (result.GetValue(FramesOption) is < 0) result.AddError("--frames must be 0 or more.");
-        var size = result.GetValue(SizeOption);
+        // A value that did not convert is already reported; reading it here would throw.
+        if (Converted(result, FramesOption) && result.GetValue(FramesOption) is < 0) result.AddError("--frames must be 0 or more.");
+        var size = Converted(result, SizeOption) ? result.GetValue(SizeOption) : null;
         if (size is not null && !TryParseSize(size, out _, out _)) result.AddError($"--window expects WIDTHxHEIGHT, such as 540x960, not '{size}'.");
         if (result.GetValue(HeadlessOption) && result.GetValue(ScreenshotOption) is not null)
             result.AddError("--screenshot needs a window; it cannot be combined with --headless.");
+    }
+
+    private static bool Converted<T>(CommandResult result, Option<T> option)
+    {
+        try
+        {
+            _ = result.GetValue(option);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

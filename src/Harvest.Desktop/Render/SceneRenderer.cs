@@ -32,7 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader single;
     private readonly LitShader instanced;
     private readonly GameMaterial fallbackMaterial = new("Default", GameColor.White);
-    private Texture2D white;
+    private readonly Texture2D white;
     private int frame;
 
     public SceneRenderer(TextureCache textures)
@@ -44,6 +44,9 @@ internal sealed class SceneRenderer : IDisposable
         white = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
     }
+
+    /// <summary>A 1 × 1 white texture for untextured surfaces.</summary>
+    public Texture2D White => white;
 
     /// <summary>Direction the light travels, in the game's world.</summary>
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));

@@ -1,3 +1,4 @@
+using Harvest.Common;
 using Harvest.Platform.Audio;
 
 namespace Harvest.Audio;
@@ -8,12 +9,9 @@ public sealed class AudioManager : Component
     private sealed class InstanceSlot { public AudioManager? Value; }
 
     /// <summary>The live audio manager of the running engine, or null.</summary>
-    public static AudioManager? Instance
-    {
-        get => Engine.Current?.Slot<InstanceSlot>().Value;
-        private set => Engine.Current!.Slot<InstanceSlot>().Value = value;
-    }
+    public static AudioManager? Instance => Engine.Current?.Slot<InstanceSlot>().Value;
 
+    private AudioSource? source;
     public AudioClip[] grassCuts = [];
     public AudioClip[] coins = [];
     public AudioClip? coinSpawn;
@@ -21,6 +19,8 @@ public sealed class AudioManager : Component
     public AudioClip? success;
     public float cutWaitTime = 0.3f;
     public float oneCutTime = 0.12f;
+    private Sequence? cutting;
+    private double lastCut;
     public AudioSource? continuousGrass;
     public AudioSource? collectAmountSFX;
     public float collectPitchMin = 1f;
@@ -28,20 +28,104 @@ public sealed class AudioManager : Component
     public AudioClip? explosionClip;
     public AudioClip? boxOpen;
 
+    /// <summary>True while cutting ticks are due.</summary>
+    public bool IsCutting => cutting is { IsRunning: true };
+
     protected override void Awake()
     {
-        // SKELETON(harvester): singleton rule and source lookup
-        Instance ??= this;
+        var slot = Engine.Slot<InstanceSlot>();
+        if (slot.Value.IsAlive() && slot.Value != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        slot.Value = this;
+        // One engine holds one scene for the whole run, so surviving scene changes needs nothing more here.
+        source = GetComponent<AudioSource>();
     }
 
-    public void GrassCut() { } // SKELETON(harvester)
-    public void AmpContinuousGrass() { } // SKELETON(harvester)
-    public void SetCollectionPitch(float t) { _ = t; } // SKELETON(harvester)
-    public void PlaySfxGrassCut() { } // SKELETON(harvester)
-    public void PlayCoin() { } // SKELETON(harvester)
-    public void PlayCoinSpawn() { } // SKELETON(harvester)
-    public void PlayHayrollDetach() { } // SKELETON(harvester)
-    public void PlaySuccess() { } // SKELETON(harvester)
-    public void PlayExplosionSFX() { } // SKELETON(harvester)
-    public void PlayBoxOpenFX() { } // SKELETON(harvester)
+    protected override void OnDestroy()
+    {
+        var slot = Engine.Slot<InstanceSlot>();
+        if (slot.Value == this) slot.Value = null;
+    }
+
+    protected override void Update()
+    {
+        float dt = Clock.DeltaTime;
+        if (continuousGrass is null || collectAmountSFX is null) return;
+        KeepLooping(continuousGrass);
+        KeepLooping(collectAmountSFX);
+        if (continuousGrass.Volume > -0.02f) continuousGrass.Volume -= 1.5f * dt;
+        float v = continuousGrass.Volume;
+        // The swell is a fixed step per frame by design: it lasts only the few frames the grass is near full.
+        float collect = collectAmountSFX.Volume + (v > 0.9f ? 0.54f : -9.5f * dt);
+        collectAmountSFX.Volume = Math.Clamp(collect, 0f, 1.6f);
+    }
+
+    /// <summary>A new clip on a looping source stops it; the loops must always run, however quiet.</summary>
+    private static void KeepLooping(AudioSource loop)
+    {
+        if (loop.Loop && !loop.IsPlaying && loop.Clip is not null && loop.IsActiveAndEnabled) loop.Play();
+    }
+
+    /// <summary>Takes a stage theme's cutting clips and grass rustle (an empty or missing one keeps the current).</summary>
+    public void UseThemeSounds(AudioClip[]? cuts, AudioClip? grass)
+    {
+        if (cuts is { Length: > 0 }) grassCuts = cuts;
+        if (grass is not null && continuousGrass is not null)
+        {
+            continuousGrass.Clip = grass;
+            KeepLooping(continuousGrass);
+        }
+    }
+
+    /// <summary>A crop was cut: keeps the cutting ticks going until <see cref="cutWaitTime"/> after this cut.</summary>
+    public void GrassCut()
+    {
+        lastCut = Clock.TimeAsDouble;
+        if (cutting is null) cutting = StartSequence(CutSequence());
+    }
+
+    private IEnumerator CutSequence()
+    {
+        while (Clock.TimeAsDouble <= lastCut + cutWaitTime + 1e-6)
+        {
+            PlaySfxGrassCut();
+            yield return new WaitForSeconds(oneCutTime);
+        }
+        cutting = null;
+    }
+
+    public void AmpContinuousGrass()
+    {
+        if (continuousGrass is null) return;
+        continuousGrass.Volume = 1f;
+        if (collectAmountSFX is not null) collectAmountSFX.Volume = continuousGrass.Volume * 0.5f;
+    }
+
+    /// <summary>The collection tone rises with the bale's fill <paramref name="t"/> in [0, 1].</summary>
+    public void SetCollectionPitch(float t)
+    {
+        if (collectAmountSFX is null) return;
+        collectAmountSFX.Pitch = MathUtil.Lerp(collectPitchMin, collectPitchMax, t);
+    }
+
+    public void PlaySfxGrassCut()
+    {
+        if (grassCuts.Length > 0) OneShot(grassCuts.ChooseRandom());
+    }
+
+    public void PlayCoin()
+    {
+        if (coins.Length > 0) OneShot(coins.ChooseRandom());
+    }
+
+    public void PlayCoinSpawn() => OneShot(coinSpawn);
+    public void PlayHayrollDetach() => OneShot(detach);
+    public void PlaySuccess() => OneShot(success);
+    public void PlayExplosionSFX() => OneShot(explosionClip);
+    public void PlayBoxOpenFX() => OneShot(boxOpen);
+
+    private void OneShot(AudioClip? clip) => source?.PlayOneShot(clip);
 }

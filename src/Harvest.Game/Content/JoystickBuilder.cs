@@ -1,14 +1,56 @@
 using Harvest.Controls;
+using Harvest.Platform.Ui;
 
 namespace Harvest.Content;
 
-/// <summary>Builds the on-screen joystick (base and knob) on the HUD canvas.</summary>
+/// <summary>
+/// Builds the on-screen joystick on the HUD canvas: an invisible touch area over the lower part of the portrait
+/// screen, holding the base and knob pictures. The base rests at the bottom centre.
+/// </summary>
 public static class JoystickBuilder
 {
-    public static Joystick Build(Transform canvas)
+    /// <summary>Size of the touch area in canvas units; the base's clamp box is laid out for it (a 9:16 block).</summary>
+    public static readonly Vector2 AreaSize = new(800f, 1422.2222f);
+
+    /// <summary>Where the base rests, from the touch area's lower-left corner: horizontally centred, near the bottom.</summary>
+    public static readonly Vector2 BaseHome = new(400f, 360f);
+
+    public const float BaseSize = 260f;
+    public const float KnobSize = 120f;
+
+    /// <summary>
+    /// Builds the joystick under <paramref name="canvas"/>. Build it before the popups so that they lie on top of
+    /// its touch area and take their own presses.
+    /// </summary>
+    public static Joystick Build(Transform canvas, JoystickType mode = JoystickType.Dynamic)
     {
-        // SKELETON(harvester): base and knob pictures, rectangles
-        var obj = new GameObject("Joystick", canvas);
-        return obj.AddComponent<Joystick>();
+        var area = RectTransform.Create("Joystick", canvas, new Vector2(0.5f, 0f), Vector2.Zero, AreaSize);
+        // A clear image makes the whole area catch presses without drawing anything.
+        area.GameObject.AddComponent<Image>().Color = Color.Clear;
+
+        var background = RectTransform.Create("Background", area.Transform, new Vector2(BaseSize, BaseSize));
+        background.AnchorMin = Vector2.Zero;
+        background.AnchorMax = Vector2.Zero;
+        background.Pivot = new Vector2(0.5f, 0.5f);
+        background.AnchoredPosition = BaseHome;
+        var baseImage = background.GameObject.AddComponent<Image>();
+        baseImage.Picture = PictureKit.JoystickBase(256);
+        baseImage.RaycastTarget = false;
+
+        var handle = RectTransform.Create("Handle", background.Transform, new Vector2(KnobSize, KnobSize));
+        var knobImage = handle.GameObject.AddComponent<Image>();
+        knobImage.Picture = PictureKit.JoystickKnob(128);
+        knobImage.RaycastTarget = false;
+
+        var joystick = area.GameObject.AddComponent<VariableJoystick>();
+        joystick.background = background;
+        joystick.handle = handle;
+        joystick.handleRange = 1f;
+        joystick.deadZone = 0.05f;
+        joystick.axisOptions = AxisOptions.Both;
+        joystick.joystickType = mode;
+        joystick.moveThreshold = 1f;
+        joystick.backgroundFollowCoeff = 0.03f;
+        return joystick;
     }
 }

@@ -1,11 +1,33 @@
+using Harvest.Platform.Ui;
+
 namespace Harvest.Ui;
 
-/// <summary>Base of the rise-and-fade feedback widgets.</summary>
+/// <summary>Base of the rise-and-fade feedback widgets: drifts by <see cref="anchoredSpeed"/> and fades out over <see cref="duration"/>.</summary>
 public abstract class Popup : Component
 {
     public float duration = 0.5f;
     public Vector2 anchoredSpeed;
+    public float startTime;
+    public RectTransform rect = null!;
 
     protected abstract void SetAlpha(float a);
-    // SKELETON(flow): implement Start and Update
+
+    protected override void Start()
+    {
+        startTime = Clock.Time;
+        rect = RectTransform.Of(GameObject);
+    }
+
+    protected override void Update()
+    {
+        float t = (Clock.Time - startTime) / duration;
+        // A widget exactly at its end is drawn once more, fully transparent.
+        if (t > 1f)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        SetAlpha(1f - t);
+        rect.AnchoredPosition += anchoredSpeed * Clock.DeltaTime;
+    }
 }

@@ -1,3 +1,4 @@
+using Harvest.Common;
 using Harvest.Platform.Ui;
 
 namespace Harvest.Ui;
@@ -7,5 +8,5 @@ public sealed class PopupImage : Popup
 {
     public Image image = null!;
 
-    protected override void SetAlpha(float a) { _ = a; } // SKELETON(flow)
+    protected override void SetAlpha(float a) => image.Color = image.Color.WithA(a);
 }

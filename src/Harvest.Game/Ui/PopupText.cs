@@ -1,3 +1,4 @@
+using Harvest.Common;
 using Harvest.Platform.Ui;
 
 namespace Harvest.Ui;
@@ -7,5 +8,5 @@ public sealed class PopupText : Popup
 {
     public Text text = null!;
 
-    protected override void SetAlpha(float a) { _ = a; } // SKELETON(flow)
+    protected override void SetAlpha(float a) => text.Color = text.Color.WithA(a);
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Harvest.Common;
 using Harvest.Flow;
 using Harvest.Platform.Rendering;
@@ -14,6 +15,12 @@ public sealed class UiManager : Component
     /// <summary>Weighted table of hay-bale feedback pictures, chosen by the bale's fill.</summary>
     public sealed class FeedBackImageRate : RandomRateObject<Picture> { }
 
+    /// <summary>Where a "+1" starts, below the score counter, in canvas world units.</summary>
+    public static readonly Vector3 ScoreUpOffset = new(0f, 150f, 0f);
+
+    /// <summary>Shortest game time between two "+1" texts.</summary>
+    public const double ScoreUpInterval = 0.1;
+
     public Image fill = null!;
     public Text left = null!;
     public Text right = null!;
@@ -29,19 +36,82 @@ public sealed class UiManager : Component
     public FeedBackImageRate popupImages = new();
     public float lastScoreUp;
 
+    // The counters are refreshed every frame; the text is only formatted again when the number changed.
+    private readonly NumberLabel scoreLabel = new();
+    private readonly NumberLabel starLabel = new();
+
     public float Progress
     {
         get => fill?.FillAmount ?? 0f;
         set { if (fill is not null) fill.FillAmount = value; }
     }
 
-    public int Level { set { _ = value; } } // SKELETON(flow)
-    public int Score { set { _ = value; } } // SKELETON(flow)
-    public int Star { set { _ = value; } } // SKELETON(flow)
+    public int Level
+    {
+        set
+        {
+            left.Value = Format(value);
+            right.Value = Format(value + 1);
+        }
+    }
 
-    public void ShowPopupScore(float score, Vector3 pos) { _ = score; _ = pos; } // SKELETON(flow)
-    public void SpawnScoreUp() { } // SKELETON(flow)
-    public void SpawnCoinIcon(Game game, Vector3 pos) { _ = game; _ = pos; } // SKELETON(flow)
-    public void ShowGameOverPopup() { } // SKELETON(flow)
-    public void ShowClaimPopup(int amount) { _ = amount; } // SKELETON(flow)
+    public int Score { set => scoreLabel.Show(score, value); }
+    public int Star { set => starLabel.Show(star, value); }
+
+    protected override void Update()
+    {
+        var save = SaveState.Instance;
+        Score = save.score;
+        Star = save.coins;
+    }
+
+    /// <summary>A hay-bale picture at screen point <paramref name="pos"/>, chosen by the bale's fill.</summary>
+    public void ShowPopupScore(float score, Vector3 pos)
+    {
+        var popup = popupImageTemplate.Clone(uiRoot.Transform);
+        popup.image.Picture = popupImages.AtRate(score);
+        RectTransform.Of(popup.GameObject).Position = pos;
+    }
+
+    /// <summary>A "+1" rising from below the score counter; at most one per 0.1 s of game time.</summary>
+    public void SpawnScoreUp()
+    {
+        double now = Clock.TimeAsDouble;
+        if (now - lastScoreUp < ScoreUpInterval) return;
+        lastScoreUp = (float)now;
+        var popup = popupTextTemplate.Clone(uiRoot.Transform);
+        popup.text.Value = "+1";
+        RectTransform.Of(popup.GameObject).Position = score.RectTransform.Position - ScoreUpOffset;
+        popup.duration = 0.5f;
+        popup.anchoredSpeed = new Vector2(0f, 150f);
+    }
+
+    /// <summary>A coin icon that flies from screen point <paramref name="pos"/> to the coin counter.</summary>
+    public void SpawnCoinIcon(Game game, Vector3 pos)
+    {
+        var icon = floatingIconTemplate.Clone(uiRoot.Transform);
+        icon.game = game;
+        icon.target = startIconTarget;
+        RectTransform.Of(icon.GameObject).Position = pos;
+    }
+
+    public void ShowGameOverPopup() => die.Show();
+
+    public void ShowClaimPopup(int amount) => claim.Show(amount);
+
+    internal static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private sealed class NumberLabel
+    {
+        private int shown;
+        private bool any;
+
+        public void Show(Text label, int value)
+        {
+            if (any && shown == value) return;
+            any = true;
+            shown = value;
+            label.Value = Format(value);
+        }
+    }
 }

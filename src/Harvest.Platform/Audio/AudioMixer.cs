@@ -152,7 +152,7 @@ public sealed class AudioMixer
             int i0 = (int)pos;
             float frac = (float)(pos - i0);
             float s0 = samples[i0];
-            float s1 = i0 + 1 < n ? samples[i0 + 1] : loop ? samples[0] : 0f;
+            float s1 = i0 + 1 < n ? samples[i0 + 1] : loop ? samples[0] : s0;
             float s = (s0 + (s1 - s0) * frac) * (g0 + dg * (f + 1));
             int o = f * channels;
             for (int c = 0; c < channels; c++) buffer[o + c] += s;

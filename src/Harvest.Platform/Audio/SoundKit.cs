@@ -241,13 +241,14 @@ public static class SoundKit
         int fade = Math.Min(length / 4, SampleRate / 10);
         var raw = new float[length + fade];
         var noise = new Noise(seed);
-        float low = 0f, lower = 0f;
+        float low = 0f, low2 = 0f, lower = 0f;
         for (int i = 0; i < raw.Length; i++)
         {
             float n = noise.Next();
-            low += (n - low) * 0.25f;
+            low += (n - low) * 0.3f;
+            low2 += (low - low2) * 0.3f;
             lower += (n - lower) * 0.03f;
-            raw[i] = low - lower; // a band of rustling, without rumble or fizz
+            raw[i] = low2 - lower; // a band of rustling, without rumble or fizz
         }
 
         var s = new float[length];

@@ -33,8 +33,11 @@ public sealed class Camera : Component
     /// <summary>Lets <see cref="Aspect"/> follow the screen again.</summary>
     public void ResetAspect() => aspect = null;
 
-    public int PixelWidth => RenderScene.Of(Engine).ScreenWidth;
-    public int PixelHeight => RenderScene.Of(Engine).ScreenHeight;
+    /// <summary>Width of the game's screen in pixels.</summary>
+    public int PixelWidth => Engine.Ui.Screen.Width;
+
+    /// <summary>Height of the game's screen in pixels.</summary>
+    public int PixelHeight => Engine.Ui.Screen.Height;
 
     /// <summary>The main camera of the current engine (tagged "MainCamera", else the first enabled one).</summary>
     public static Camera? Main => Engine.Current is { } engine ? RenderScene.Of(engine).MainCamera : null;

@@ -175,13 +175,9 @@ public sealed class ParticleEmitter : Component
             playTime = 0f;
             emissionDebt = 0;
         }
-        const float maxStep = 1f / 30f;
-        while (t > 0f)
-        {
-            float step = MathF.Min(t, maxStep);
-            Advance(step, emit: true);
-            t -= step;
-        }
+        // Equal sub-steps of at most 1/30 s, so the total is exactly t.
+        int steps = (int)MathF.Ceiling(t * 30f - 1e-4f);
+        for (int i = 0; i < steps; i++) Advance(t / steps, emit: true);
         state = State.Paused;
     }
 
@@ -230,7 +226,7 @@ public sealed class ParticleEmitter : Component
         playTime += dt;
         emissionDebt += EmissionRate * emitTime;
         // A hair of tolerance so rate x time emits the whole count despite float steps.
-        int n = (int)Math.Floor(emissionDebt + 1e-6);
+        int n = (int)Math.Floor(emissionDebt + 1e-4);
         if (n > 0)
         {
             emissionDebt -= n;

@@ -16,11 +16,6 @@ public sealed class RenderScene
     /// <summary>The render lists of an engine.</summary>
     public static RenderScene Of(Engine engine) => engine.Slot<RenderScene>();
 
-    /// <summary>Size of the screen (or window) in pixels, written by the host whenever it changes.</summary>
-    public int ScreenWidth { get; set; } = 540;
-
-    public int ScreenHeight { get; set; } = 960;
-
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<ParticleEmitter> Emitters => emitters;
     public IReadOnlyList<Camera> Cameras => cameras;

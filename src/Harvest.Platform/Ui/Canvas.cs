@@ -88,8 +88,11 @@ public sealed class Canvas : Component
             ScaleFactor = ComputeScaleFactor(screen.Width, screen.Height, referenceResolution, matchWidthOrHeight);
             rt.Sync();
             rt.SetCanvasLayout(new Vector2(screen.Width / ScaleFactor, screen.Height / ScaleFactor));
-            Transform.LocalScale = new Vector3(ScaleFactor, ScaleFactor, 1f);
-            Transform.Position = new Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
+            // Written only on change, so an unchanged screen leaves every cached UI matrix valid.
+            var scale = new Vector3(ScaleFactor, ScaleFactor, 1f);
+            if (Transform.LocalScale != scale) Transform.LocalScale = scale;
+            var centre = new Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
+            if (Transform.Position != centre) Transform.Position = centre;
         }
         SyncTree(Transform);
     }

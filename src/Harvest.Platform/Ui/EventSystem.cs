@@ -123,7 +123,7 @@ public sealed class EventSystem
     private void HandleDown(PointerEventData data, Vector2 position, PointerButton button)
     {
         if (data.IsPressed) HandleUp(data, position); // a lost release: finish the old press first
-        data.Delta = position - data.Position;
+        data.Delta = Vector2.Zero;
         data.Position = position;
         data.PressPosition = position;
         data.Button = button;
@@ -276,6 +276,8 @@ public sealed class EventSystem
     {
         var obj = t.GameObject;
         if (!obj.ActiveInHierarchy) return null;
+        var rect = obj.GetComponent<RectTransform>();
+        rect?.Sync(); // parents are synced before their children on the way down
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {
             var hit = RaycastTree(t.GetChild(i), point);
@@ -284,7 +286,7 @@ public sealed class EventSystem
         var list = obj.Components;
         for (int i = list.Count - 1; i >= 0; i--)
         {
-            if (list[i] is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && g.RectTransform.Contains(point)) return g;
+            if (rect is not null && list[i] is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && rect.ContainsLaidOut(point)) return g;
         }
         return null;
     }

@@ -5,7 +5,8 @@ namespace Harvest.Platform.Ui;
 
 /// <summary>
 /// Something the host draws on a canvas over its object's rectangle. A graphic that is a raycast target catches
-/// pointer events; a disabled graphic is neither drawn nor hit.
+/// pointer events; a disabled graphic is neither drawn nor hit. Hosts draw each graphic of
+/// <see cref="EventSystem.CollectGraphics"/> over <see cref="Ui.RectTransform.GetWorldCorners"/> in <see cref="DrawColor"/>.
 /// </summary>
 public abstract class Graphic : Component
 {
@@ -22,6 +23,9 @@ public abstract class Graphic : Component
 
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Every graphic has a rectangle; it is added at creation when the object has none.</summary>
+    protected override void Awake() => _ = RectTransform;
 
     public RectTransform RectTransform => rect is { IsDestroyed: false } ? rect : rect = RectTransform.Of(GameObject);
 

@@ -35,7 +35,7 @@ public static class PictureKit
         var f = fill ?? Color.White;
         return Draw(width, height, "panel", p =>
         {
-            float d = RoundedBox(p - Centre(width, height), new Vector2(width * 0.5f - 0.5f, height * 0.5f - 0.5f), radius);
+            float d = RoundedBox(p - Centre(width, height), new Vector2(width * 0.5f, height * 0.5f), radius);
             var px = Cover(f, d);
             if (border is { } b && borderWidth > 0f) px = Over(px, b, Coverage(MathF.Max(d, -(d + borderWidth))));
             return px;
@@ -113,7 +113,7 @@ public static class PictureKit
             var q = p - Centre(size, size);
             float d = Length(q) - r;
             float shade = 0.85f + 0.15f * (q.Y / r);
-            var px = Cover(new Color(shade, shade, shade, 0.95f), d);
+            var px = Cover(new Color(shade, shade, shade, 1f), d);
             return Over(px, new Color(0.6f, 0.6f, 0.6f, 1f), Coverage(MathF.Abs(d + size * 0.03f) - size * 0.02f) * 0.6f);
         });
     }

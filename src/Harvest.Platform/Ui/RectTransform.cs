@@ -159,6 +159,19 @@ public sealed class RectTransform : Component
     public bool ScreenPointToLocalPoint(Vector2 screenPoint, out Vector2 localPoint)
     {
         SyncChain();
+        return ScreenPointToLocalPointLaidOut(screenPoint, out localPoint);
+    }
+
+    /// <summary>True when the screen point falls inside the (possibly rotated and scaled) rectangle.</summary>
+    public bool Contains(Vector2 screenPoint) =>
+        ScreenPointToLocalPoint(screenPoint, out var local) && Rect.Contains(local);
+
+    /// <summary>Hit test for walks that have already synced this rectangle and its parents.</summary>
+    internal bool ContainsLaidOut(Vector2 screenPoint) =>
+        ScreenPointToLocalPointLaidOut(screenPoint, out var local) && Rect.Contains(local);
+
+    private bool ScreenPointToLocalPointLaidOut(Vector2 screenPoint, out Vector2 localPoint)
+    {
         if (!Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var inverse))
         {
             localPoint = default;
@@ -168,10 +181,6 @@ public sealed class RectTransform : Component
         localPoint = new Vector2(p.X, p.Y);
         return true;
     }
-
-    /// <summary>True when the screen point falls inside the (possibly rotated and scaled) rectangle.</summary>
-    public bool Contains(Vector2 screenPoint) =>
-        ScreenPointToLocalPoint(screenPoint, out var local) && Rect.Contains(local);
 
     protected override void Awake() => Sync();
 

@@ -26,6 +26,9 @@ public sealed class Text : Graphic
 
     public bool Bold { get; set; }
 
+    /// <summary>The font size in screen pixels: <see cref="FontSize"/> times the scale the canvas and parents give the label.</summary>
+    public float ScreenFontSize => FontSize * MathF.Abs(Transform.LossyScale.Y);
+
     /// <summary>Horizontal placement: 0 left, 0.5 centre, 1 right.</summary>
     public float HorizontalFraction => (int)Alignment % 3 * 0.5f;
 

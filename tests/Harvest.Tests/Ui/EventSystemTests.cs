@@ -150,6 +150,26 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void TwoPointers_PressTheSameElement_EachWithItsOwnEventData()
+    {
+        var scene = new UiTestScene();
+        var rec = scene.AddImage("pad", Vector2.Zero, new Vector2(400, 400)).GameObject.AddComponent<PointerRecorder>();
+        var seen = new List<int>();
+        scene.Engine.Ui.PointerDown(0, Centre);
+        scene.Engine.Ui.PointerDown(1, Centre + new Vector2(50, 0));
+        scene.Host.Step();
+        seen.Add(rec.LastData!.PointerId);
+        scene.Engine.Ui.PointerUp(0, Centre);
+        scene.Host.Step();
+        seen.Add(rec.LastData!.PointerId);
+
+        Assert.Equal(new[] { "pad:down", "pad:down", "pad:up", "pad:click" }, rec.Events);
+        Assert.Equal(new[] { 1, 0 }, seen);
+        Assert.True(scene.Engine.Ui.GetPointer(1)!.IsPressed);
+        Assert.False(scene.Engine.Ui.GetPointer(0)!.IsPressed);
+    }
+
+    [Fact]
     public void Handler_DeactivatedWhilePressed_GetsNoRelease()
     {
         var scene = new UiTestScene();

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Harvest.Platform.Hosting;
+using Harvest.Platform.Ui;
+using Raylib_cs;
+using GameColor = Harvest.Platform.Mathematics.Color;
+using GameImage = Harvest.Platform.Ui.Image;
+using Rect = Harvest.Platform.Ui.Rect;
+
+namespace Harvest.Desktop.Render;
+
+/// <summary>
+/// Draws the UI canvases (images with their fills and tints, texts) and then the immediate-mode labels, on top
+/// of the world. UI positions are screen pixels with y up; raylib's 2D space has y down, so every point is
+/// flipped once in <see cref="ToRaylib"/>.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private readonly List<Graphic> graphics = new();
+    private readonly TextureCache textures;
+    private readonly FontLibrary fonts;
+    private readonly Texture2D white;
+    private readonly Vector3[] corners = new Vector3[4];
+    private readonly float[] breaks = new float[8];
+    private float screenHeight;
+
+    public UiRenderer(TextureCache textures, FontLibrary fonts, Texture2D white)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+        this.white = white;
+    }
+
+    public void Draw(Engine engine)
+    {
+        var ui = engine.Ui;
+        screenHeight = ui.Screen.Height;
+        graphics.Clear();
+        ui.CollectGraphics(graphics);
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < graphics.Count; i++)
+        {
+            switch (graphics[i])
+            {
+                case GameImage image: DrawImage(image); break;
+                case Text text: DrawText(text); break;
+            }
+        }
+        var labels = ui.ImmediateLabels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            DrawString(label.Text, label.Rect, label.FontSize, label.Color, 0f, 1f, bold: false);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private Vector2 ToRaylib(Vector3 screen) => new(screen.X, screenHeight - screen.Y);
+
+    // ---- Images ---------------------------------------------------------------------------------
+
+    private void DrawImage(GameImage image)
+    {
+        var color = image.DrawColor;
+        if (color.a <= 0f) return;
+        var rect = image.GetDrawRect();
+        var matrix = image.RectTransform.Transform.LocalToWorldMatrix;
+        var texture = image.Picture is { Width: > 0, Height: > 0 } picture ? textures.Get(picture) : white;
+        var tint = SceneRenderer.ToRaylib(color);
+
+        if (image.ImageType == ImageType.Filled && image.FillMethod == FillMethod.Radial360)
+        {
+            DrawRadial(image, rect, matrix, texture, tint);
+            return;
+        }
+        var (min, max) = image.GetLinearFillBounds();
+        if (max.X <= min.X || max.Y <= min.Y) return;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        // Counter-clockwise in raylib's y-down space: bottom-left, bottom-right, top-right, top-left of ours.
+        Corner(rect, matrix, min.X, max.Y);
+        Corner(rect, matrix, min.X, min.Y);
+        Corner(rect, matrix, max.X, min.Y);
+        Corner(rect, matrix, max.X, max.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Corner(Rect rect, in Matrix4x4 matrix, float u, float v)
+    {
+        var local = new Vector3(rect.X + rect.Width * u, rect.Y + rect.Height * v, 0f);
+        var p = ToRaylib(Vector3.Transform(local, matrix));
+        // Our pictures' row 0 is the bottom and GL's v = 0 is row 0, so texture v equals our v.
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawRadial(GameImage image, Rect rect, in Matrix4x4 matrix, Texture2D texture, Raylib_cs.Color tint)
+    {
+        float fill = image.FillAmount;
+        if (fill <= 0f) return;
+        // Split the sweep where it passes a corner, so each slice is one exact triangle from the centre.
+        int n = 0;
+        breaks[n++] = 0f;
+        Span<Vector2> cornerUv = stackalloc Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) };
+        foreach (var c in cornerUv)
+        {
+            float f = image.RadialFraction(c.X, c.Y);
+            if (f > 0f && f < fill) breaks[n++] = f;
+        }
+        breaks[n++] = MathF.Min(fill, 1f);
+        Array.Sort(breaks, 0, n);
+
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            if (breaks[i + 1] - breaks[i] < 1e-6f) continue;
+            var a = EdgePoint(image, breaks[i]);
+            var b = EdgePoint(image, breaks[i + 1]);
+            Corner(rect, matrix, 0.5f, 0.5f);
+            // Order the pair so the triangle is counter-clockwise in raylib's space whichever way the sweep turns.
+            if (image.FillClockwise) { Corner(rect, matrix, b.X, b.Y); Corner(rect, matrix, a.X, a.Y); }
+            else { Corner(rect, matrix, a.X, a.Y); Corner(rect, matrix, b.X, b.Y); }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Where the sweep at a fraction meets the edge of the unit square (inverse of the image's own radial fraction).
+    private static Vector2 EdgePoint(GameImage image, float fraction)
+    {
+        float start = (image.FillOrigin & 3) switch { 0 => -MathF.PI / 2f, 1 => 0f, 2 => MathF.PI / 2f, _ => MathF.PI };
+        float angle = start + (image.FillClockwise ? -1f : 1f) * fraction * 2f * MathF.PI;
+        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        float k = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        return new Vector2(0.5f + d.X * k, 0.5f + d.Y * k);
+    }
+
+    // ---- Text -----------------------------------------------------------------------------------
+
+    private void DrawText(Text text)
+    {
+        if (text.Value.Length == 0) return;
+        var color = text.DrawColor;
+        if (color.a <= 0f) return;
+        text.RectTransform.GetWorldCorners(corners);
+        float minX = MathF.Min(MathF.Min(corners[0].X, corners[1].X), MathF.Min(corners[2].X, corners[3].X));
+        float maxX = MathF.Max(MathF.Max(corners[0].X, corners[1].X), MathF.Max(corners[2].X, corners[3].X));
+        float minY = MathF.Min(MathF.Min(corners[0].Y, corners[1].Y), MathF.Min(corners[2].Y, corners[3].Y));
+        float maxY = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
+        // Font sizes are canvas units; the rectangle's world height over its local height is the canvas scale.
+        float localHeight = text.RectTransform.Rect.Height;
+        float scale = localHeight > 0f ? (maxY - minY) / localHeight : text.Canvas?.ScaleFactor ?? 1f;
+        DrawString(text.Value, new Rect(minX, minY, maxX - minX, maxY - minY), text.FontSize * scale, color,
+            text.HorizontalFraction, text.VerticalFraction, text.Bold);
+    }
+
+    private void DrawString(string value, Rect rect, float fontSize, GameColor color, float alignX, float alignY, bool bold)
+    {
+        if (value.Length == 0 || fontSize <= 0f) return;
+        var font = bold ? fonts.Bold : fonts.Regular;
+        float spacing = fontSize / 24f;
+        var size = Raylib.MeasureTextEx(font, value, fontSize, spacing);
+        // Place the text's box in our y-up pixels, then flip its top-left corner into raylib's space.
+        float left = rect.X + (rect.Width - size.X) * alignX;
+        float bottom = rect.Y + (rect.Height - size.Y) * alignY;
+        var topLeft = ToRaylib(new Vector3(left, bottom + size.Y, 0f));
+        Raylib.DrawTextEx(font, value, topLeft, fontSize, spacing, SceneRenderer.ToRaylib(color));
+    }
+}

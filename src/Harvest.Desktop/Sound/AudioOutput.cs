@@ -1,0 +1,69 @@
+using Harvest.Platform.Hosting;
+using Raylib_cs;
+
+namespace Harvest.Desktop.Sound;
+
+/// <summary>
+/// Streams the engine's mixer to the audio device: whenever the device has used up a buffer, the next one is
+/// mixed and pushed. With no device the game runs silent, after one log line.
+/// </summary>
+internal sealed class AudioOutput : IDisposable
+{
+    private const int SampleRate = 44100;
+    private const int Channels = 2;
+    private const int BufferFrames = 2048;
+
+    private readonly Engine engine;
+    private readonly float[] buffer = new float[BufferFrames * Channels];
+    private AudioStream stream;
+    private bool ready;
+
+    public AudioOutput(Engine engine, bool mute)
+    {
+        this.engine = engine;
+        engine.Audio.Muted = mute;
+        Raylib.InitAudioDevice();
+        // Most audio calls are harmless without a device, but some crash: nothing else runs unless it is ready.
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            engine.Log.Info("No audio device; the game runs silent.");
+            return;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        stream = Raylib.LoadAudioStream(SampleRate, 32, Channels);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            engine.Log.Info("The audio device gave no stream; the game runs silent.");
+            Raylib.CloseAudioDevice();
+            return;
+        }
+        ready = true;
+        engine.Audio.AttachDevice();
+        Pump();
+        Raylib.PlayAudioStream(stream);
+    }
+
+    public bool IsReady => ready;
+
+    /// <summary>Fills every buffer the device has finished with; call once per frame.</summary>
+    public unsafe void Pump()
+    {
+        if (!ready) return;
+        // At most both halves of the stream's double buffer per call.
+        for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
+        {
+            engine.Audio.Mix(buffer, SampleRate, Channels);
+            fixed (float* data = buffer) Raylib.UpdateAudioStream(stream, data, BufferFrames);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        ready = false;
+        engine.Audio.DetachDevice();
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,253 @@
+using Harvest.Platform.Audio;
+using Harvest.Platform.Hosting;
+using Harvest.Platform.Scene;
+
+namespace Harvest.Tests.Audio;
+
+public class AudioMixerTests
+{
+    private const int Rate = 1000;
+
+    private static AudioClip Constant(string name, int samples, float value = 0.25f, int rate = Rate) =>
+        new(name, Enumerable.Repeat(value, samples).ToArray(), rate);
+
+    private static AudioClip Ramp(string name, int samples) =>
+        new(name, Enumerable.Range(0, samples).Select(i => i / (float)samples).ToArray(), Rate);
+
+    private static (HeadlessHost Host, AudioSource Source) Scene()
+    {
+        var host = new HeadlessHost();
+        var source = new GameObject(host.Engine, "speaker").AddComponent<AudioSource>();
+        return (host, source);
+    }
+
+    private static float[] Mix(Engine engine, int frames, int channels = 1)
+    {
+        var buffer = new float[frames * channels];
+        engine.Audio.Mix(buffer, Rate, channels);
+        return buffer;
+    }
+
+    [Fact]
+    public void OneShots_Overlap_EachOtherAndTheSourcesClip()
+    {
+        var (host, source) = Scene();
+        source.Clip = Constant("loop", 100, 0.1f);
+        source.Loop = true;
+        source.Play();
+        source.PlayOneShot(Constant("a", 50));
+        source.PlayOneShot(Constant("b", 20));
+
+        var mixed = Mix(host.Engine, 80);
+
+        Assert.Equal(0.6f, mixed[10], 4);  // all three
+        Assert.Equal(0.35f, mixed[30], 4); // the loop and the longer one-shot
+        Assert.Equal(0.1f, mixed[70], 4);  // the loop alone
+        Assert.Equal(1, host.Engine.Audio.ActiveVoiceCount);
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Volume_ScalesSourceOneShotAndMaster_AndMuteSilences()
+    {
+        var (host, source) = Scene();
+        source.Volume = 0.5f;
+        host.Engine.Audio.Volume = 0.5f;
+        source.PlayOneShot(Constant("a", 100, 0.8f), volumeScale: 0.5f);
+
+        Assert.Equal(0.1f, Mix(host.Engine, 10)[5], 4);
+
+        // Muting glides out over one buffer, then stays silent.
+        source.Mute = true;
+        Mix(host.Engine, 10);
+        Assert.All(Mix(host.Engine, 10), s => Assert.Equal(0f, s));
+        source.Mute = false;
+        host.Engine.Audio.Muted = true;
+        Mix(host.Engine, 10);
+        Assert.All(Mix(host.Engine, 10), s => Assert.Equal(0f, s));
+    }
+
+    [Fact]
+    public void VolumeChange_GlidesOverOneBuffer_InsteadOfJumping()
+    {
+        var (host, source) = Scene();
+        source.Clip = Constant("hum", 100, 1f);
+        source.Loop = true;
+        source.Play();
+        Mix(host.Engine, 10);
+        source.Volume = 0f;
+
+        var mixed = Mix(host.Engine, 10);
+
+        Assert.Equal(0.9f, mixed[0], 4);
+        Assert.Equal(0f, mixed[9], 4);
+    }
+
+    [Theory]
+    [InlineData(1f, 100)]
+    [InlineData(2f, 50)]
+    [InlineData(0.5f, 200)]
+    public void Pitch_ChangesHowLongAClipSounds(float pitch, int expectedFrames)
+    {
+        var (host, source) = Scene();
+        source.Pitch = pitch;
+        source.Clip = Constant("c", 100, 0.5f);
+        source.Play();
+
+        var mixed = Mix(host.Engine, 300);
+
+        Assert.Equal(0.5f, mixed[expectedFrames - 1], 4);
+        Assert.Equal(0f, mixed[expectedFrames]);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, host.Engine.Audio.ActiveVoiceCount);
+    }
+
+    [Fact]
+    public void Pitch_ResamplesBetweenSamples()
+    {
+        var (host, source) = Scene();
+        source.Pitch = 0.5f;
+        source.Clip = Ramp("ramp", 10);
+        source.Play();
+
+        var mixed = Mix(host.Engine, 4);
+
+        Assert.Equal(new[] { 0f, 0.05f, 0.1f, 0.15f }, mixed.Select(v => MathF.Round(v, 4)));
+    }
+
+    [Fact]
+    public void LoopingClip_WrapsAround_UntilStopped()
+    {
+        var (host, source) = Scene();
+        source.Clip = Ramp("ramp", 10);
+        source.Loop = true;
+        source.Play();
+
+        var mixed = Mix(host.Engine, 35);
+
+        Assert.Equal(mixed[3], mixed[23], 5);
+        Assert.Equal(0.9f, mixed[29], 4);
+        Assert.Equal(0f, mixed[30], 4);
+        Assert.True(source.IsPlaying);
+        source.Stop();
+        Assert.All(Mix(host.Engine, 10), s => Assert.Equal(0f, s));
+    }
+
+    [Fact]
+    public void Play_RestartsTheClip_RatherThanAddingAVoice()
+    {
+        var (host, source) = Scene();
+        source.Clip = Ramp("ramp", 10);
+        source.Play();
+        Mix(host.Engine, 5);
+        source.Play();
+
+        Assert.Equal(0f, Mix(host.Engine, 1)[0]);
+        Assert.Equal(1, host.Engine.Audio.ActiveVoiceCount);
+    }
+
+    [Fact]
+    public void StereoOutput_CarriesTheMonoVoiceOnBothChannels()
+    {
+        var (host, source) = Scene();
+        source.PlayOneShot(Ramp("ramp", 10));
+        var mixed = Mix(host.Engine, 5, channels: 2);
+        for (int f = 0; f < 5; f++) Assert.Equal(mixed[2 * f], mixed[2 * f + 1]);
+        Assert.Equal(0.4f, mixed[8], 4);
+    }
+
+    [Fact]
+    public void DeactivatedSource_GoesSilent()
+    {
+        var (host, source) = Scene();
+        source.Clip = Constant("hum", 100);
+        source.Loop = true;
+        source.Play();
+        source.PlayOneShot(Constant("a", 100));
+        source.GameObject.SetActive(false);
+
+        Assert.Equal(0, host.Engine.Audio.ActiveVoiceCount);
+        source.PlayOneShot(Constant("b", 100));
+        Assert.Equal(0, host.Engine.Audio.ActiveVoiceCount);
+    }
+
+    [Fact]
+    public void HeadlessFrames_AdvanceVoices_AndRecordWhatStarted()
+    {
+        var host = new HeadlessHost(frameTime: 0.02f);
+        var source = new GameObject(host.Engine, "sfx").AddComponent<AudioSource>();
+        source.Volume = 0.7f;
+        source.Pitch = 1.5f;
+        host.Step(5);
+        source.Clip = new AudioClip("success", new float[4410]); // 0.1 s at 44.1 kHz, about 0.067 s at pitch 1.5
+        source.Play();
+        source.PlayOneShot(new AudioClip("coin", new float[441]), 0.5f);
+
+        var record = host.Engine.Audio.Started;
+        Assert.Equal(2, record.Count);
+        Assert.Equal(("success", "sfx", 0.7f, 1.5f, false), (record[0].ClipName, record[0].SourceName, record[0].Volume, record[0].Pitch, record[0].OneShot));
+        Assert.Equal(0.1f, record[0].GameTime, 5);
+        Assert.Equal("coin", record[1].ClipName);
+        Assert.Equal(0.35f, record[1].Volume, 5);
+        Assert.True(record[1].OneShot);
+
+        host.Step(3);
+        Assert.True(source.IsPlaying);
+        host.Step(1);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, host.Engine.Audio.ActiveVoiceCount);
+    }
+
+    [Fact]
+    public void AttachedDevice_StopsFramesFromMixing()
+    {
+        var host = new HeadlessHost();
+        var source = new GameObject(host.Engine, "sfx").AddComponent<AudioSource>();
+        host.Engine.Audio.AttachDevice();
+        source.PlayOneShot(new AudioClip("coin", new float[100]));
+        host.Step(10);
+        Assert.Equal(1, host.Engine.Audio.ActiveVoiceCount);
+    }
+
+    [Fact]
+    public void Mix_AllocatesNothing()
+    {
+        var (host, source) = Scene();
+        source.Clip = Ramp("ramp", 100);
+        source.Loop = true;
+        source.Play();
+        for (int i = 0; i < 8; i++) source.PlayOneShot(Constant("a", 5000));
+        var buffer = new float[512];
+        host.Engine.Audio.Mix(buffer, 48000, 2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) host.Engine.Audio.Mix(buffer, 48000, 2);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public async Task Mix_FromAnotherThread_WhileTheGameStartsSounds_StaysConsistent()
+    {
+        var (host, source) = Scene();
+        var clip = Constant("a", 50);
+        host.Engine.Audio.StartedLimit = 50_000;
+        using var stop = new CancellationTokenSource();
+        var mixer = Task.Run(() =>
+        {
+            var buffer = new float[256];
+            while (!stop.IsCancellationRequested) host.Engine.Audio.Mix(buffer, Rate, 2);
+        });
+        for (int i = 0; i < 20_000; i++)
+        {
+            source.PlayOneShot(clip);
+            if (i % 100 == 0) source.Stop();
+        }
+        stop.Cancel();
+        await mixer;
+
+        Assert.InRange(host.Engine.Audio.ActiveVoiceCount, 0, AudioMixer.MaxVoices);
+        Assert.Equal(20_000, host.Engine.Audio.Started.Count);
+    }
+}
