@@ -1,11 +1,9 @@
-using System.Numerics;
 using Harvest.Desktop.Cli;
 using Harvest.Desktop.Input;
 using Harvest.Desktop.Render;
 using Harvest.Desktop.Sound;
 using Harvest.Platform.Diagnostics;
 using Harvest.Platform.Hosting;
-using Harvest.Platform.Rendering;
 using Raylib_cs;
 
 namespace Harvest.Desktop;
@@ -31,7 +29,7 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        var engine = new Engine(options.Seed);
+        var engine = new Engine(options.Seed, scene.CreateStore(options));
         engine.Log.AddSink(new ConsoleLogSink());
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -47,24 +45,21 @@ public sealed class DesktopHost
 
         int status = 0;
         using (var audio = new AudioOutput(engine, options.Mute))
-        using (var textures = new TextureCache())
-        using (var fonts = new FontLibrary(engine.Log.Info))
-        using (var world = new SceneRenderer(textures))
+        using (var renderer = new HostRenderer(engine.Log.Info))
         {
-            var ui = new UiRenderer(textures, fonts, world.White);
             var input = new InputReader();
             var view = new GameView();
             view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.Ui.Screen.SetSize(view.Width, view.Height);
             scene.Build(engine, options);
 
-            status = Loop(engine, world, ui, input, audio, textures, view);
+            status = Loop(engine, renderer, input, audio, view);
         }
         Raylib.CloseWindow();
         return status;
     }
 
-    private int Loop(Engine engine, SceneRenderer world, UiRenderer ui, InputReader input, AudioOutput audio, TextureCache textures, GameView view)
+    private int Loop(Engine engine, HostRenderer renderer, InputReader input, AudioOutput audio, GameView view)
     {
         int? frameLimit = options.FrameLimit;
         // Automated runs (a frame count or a screenshot) step exact frames so they repeat; play uses the real time.
@@ -72,8 +67,13 @@ public sealed class DesktopHost
         bool everFocused = false;
         int appliedFps = int.MinValue;
         int frames = 0;
+        string? screenshot = null;
+        // One delegate for the whole run, so stepping a frame allocates nothing.
+        Action draw = () => renderer.DrawFrame(engine, view, runGui: true, screenshot);
 
-        while (!Raylib.WindowShouldClose())
+        bool userPaused = false;
+
+        while (!Raylib.WindowShouldClose() && !scene.Finished)
         {
             int fps = engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : 60;
             if (fps != appliedFps)
@@ -82,27 +82,29 @@ public sealed class DesktopHost
                 appliedFps = fps;
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) userPaused = !userPaused;
+            if (Raylib.IsKeyPressed(KeyboardKey.M)) engine.Audio.Muted = !engine.Audio.Muted;
             if (view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) engine.Ui.Screen.SetSize(view.Width, view.Height);
 
             // Pause only when focus is lost after having had it: a display without a window manager never gives it.
             bool focused = Raylib.IsWindowFocused();
             everFocused |= focused;
-            if (!fixedStep && everFocused) engine.SetPaused(!focused);
+            bool focusLost = !fixedStep && everFocused && !focused;
+            engine.SetPaused(userPaused || focusLost);
 
             input.Read(engine, view.WindowToGame);
 
             bool last = frameLimit is { } limit && frames + 1 >= limit;
-            bool shoot = last && options.Screenshot is not null;
+            screenshot = last ? options.Screenshot : null;
             if (engine.IsPaused)
             {
-                DrawFrame(engine, world, ui, view, runGui: false, screenshot: null);
+                renderer.DrawFrame(engine, view, runGui: false, screenshot: null);
             }
             else
             {
                 float dt = fixedStep ? 1f / fps : Raylib.GetFrameTime();
-                engine.Frame(dt, () => DrawFrame(engine, world, ui, view, runGui: true, shoot ? options.Screenshot : null));
+                engine.Frame(dt, draw);
             }
-            textures.EndFrame();
             audio.Pump();
             frames++;
             if (frameLimit is { } n && frames >= n) break;
@@ -110,98 +112,4 @@ public sealed class DesktopHost
         return 0;
     }
 
-    private static void DrawFrame(Engine engine, SceneRenderer world, UiRenderer ui, GameView view, bool runGui, string? screenshot)
-    {
-        var camera = Camera.MainOf(engine);
-        var background = camera is null ? Raylib_cs.Color.Black : SceneRenderer.ToRaylib(camera.BackgroundColor.WithAlpha(1f));
-
-        Raylib.BeginDrawing();
-        if (view.Letterboxed)
-        {
-            view.EnsureTarget();
-            Raylib.BeginTextureMode(view.Target);
-        }
-        Raylib.ClearBackground(background);
-        world.Draw(engine);
-        if (runGui) engine.RunGui();
-        ui.Draw(engine);
-        if (view.Letterboxed)
-        {
-            Raylib.EndTextureMode();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            view.DrawTarget();
-        }
-        Rlgl.DrawRenderBatchActive();
-        if (screenshot is not null) SaveScreenshot(engine, screenshot);
-        Raylib.EndDrawing();
-    }
-
-    /// <summary>Writes the back buffer to a PNG at the given path (directories kept, unlike raylib's own screenshot).</summary>
-    private static void SaveScreenshot(Engine engine, string path)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        engine.Log.Info(ok ? $"Screenshot written to {full}" : $"Screenshot could not be written to {full}");
-    }
-
-    /// <summary>The 9:16 game area inside the window, and the render target used when it does not fill the window.</summary>
-    private sealed class GameView
-    {
-        private int windowWidth, windowHeight;
-        private RenderTexture2D target;
-        private bool hasTarget;
-
-        public int Width { get; private set; }
-        public int Height { get; private set; }
-        public int OffsetX { get; private set; }
-        public int OffsetY { get; private set; }
-        public bool Letterboxed => Width != windowWidth || Height != windowHeight;
-        public RenderTexture2D Target => target;
-
-        /// <summary>Fits the game area to the window; true when its size changed.</summary>
-        public bool Fit(int w, int h)
-        {
-            if (w == windowWidth && h == windowHeight) return false;
-            windowWidth = Math.Max(1, w);
-            windowHeight = Math.Max(1, h);
-            int gw = windowWidth, gh = windowHeight;
-            // A window within a pixel of 9:16 is drawn as it is; otherwise bars fill the rest.
-            if (MathF.Abs(gw * 16f - gh * 9f) > 16f)
-            {
-                if (gw > gh * Aspect) gw = Math.Max(1, (int)MathF.Round(gh * Aspect));
-                else gh = Math.Max(1, (int)MathF.Round(gw / Aspect));
-            }
-            bool changed = gw != Width || gh != Height;
-            Width = gw;
-            Height = gh;
-            OffsetX = (windowWidth - gw) / 2;
-            OffsetY = (windowHeight - gh) / 2;
-            return changed;
-        }
-
-        public void EnsureTarget()
-        {
-            if (hasTarget && target.Texture.Width == Width && target.Texture.Height == Height) return;
-            if (hasTarget) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(Width, Height);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            hasTarget = true;
-        }
-
-        public void DrawTarget()
-        {
-            // Render textures are stored bottom row first: a negative source height draws them upright.
-            var source = new Rectangle(0, 0, Width, -Height);
-            var dest = new Rectangle(OffsetX, OffsetY, Width, Height);
-            Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        }
-
-        /// <summary>Window pixels (top-left, y down) to game pixels (bottom-left, y up).</summary>
-        public Vector2 WindowToGame(Vector2 window) =>
-            RaylibFrame.FlipY(new Vector2(window.X - OffsetX, window.Y - OffsetY), Height);
-    }
 }

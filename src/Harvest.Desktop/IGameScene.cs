@@ -1,5 +1,6 @@
 using Harvest.Desktop.Cli;
 using Harvest.Platform.Hosting;
+using Harvest.Platform.Storage;
 
 namespace Harvest.Desktop;
 
@@ -7,6 +8,12 @@ namespace Harvest.Desktop;
 public interface IGameScene
 {
     void Build(Engine engine, HostOptions options);
+
+    /// <summary>The persistent store the engine is created with; null keeps everything in memory.</summary>
+    IKeyValueStore? CreateStore(HostOptions options) => null;
+
+    /// <summary>True once the scene has done what the command line asked; the host then ends the run.</summary>
+    bool Finished => false;
 }
 
 /// <summary>A scene given by a function, so the game can plug its main scene in with one line.</summary>

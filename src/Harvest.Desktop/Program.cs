@@ -1,17 +1,32 @@
+using Harvest.Content;
 using Harvest.Desktop.Cli;
-using Harvest.Desktop.Demo;
+using Harvest.Desktop.Play;
 
 namespace Harvest.Desktop;
 
 public static class Program
 {
-    /// <summary>The scene the host runs. The game's main scene plugs in here.</summary>
-    public static IGameScene CreateScene(HostOptions options) => new DemoScene();
-
-    public static int Main(string[] args) =>
-        HostCommandLine.Run(args, options =>
+    public static int Main(string[] args)
+    {
+        // The stage author's commands: "generate-stages", "generate-pictures".
+        if (args.Length > 0 && StageAuthoring.IsCommand(args[0])) return StageAuthoring.Run(args, Console.Out, Console.Error);
+        try
         {
-            var scene = CreateScene(options);
-            return options.Headless ? HeadlessRunner.Run(options, scene) : new DesktopHost(options, scene).Run();
-        });
+            return HostCommandLine.Run(args, Play);
+        }
+        catch (ContentException e)
+        {
+            // A bad content file stops start-up with the file and the field named.
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>Runs the game as the options ask: headless, or in the window.</summary>
+    public static int Play(HostOptions options)
+    {
+        if (options.Headless) return GameRunner.Run(options, Console.Out);
+        using var scene = new GameScene();
+        return new DesktopHost(options, scene).Run();
+    }
 }

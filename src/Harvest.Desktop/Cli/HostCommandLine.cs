@@ -16,6 +16,11 @@ public static class HostCommandLine
     private static readonly Option<int> SeedOption = new("--seed") { Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1 };
     private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Directory for the save file, analytics and logs." };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "Play no sound." };
+    private static readonly Option<bool> AutopilotOption = new("--autopilot") { Description = "Let a bot play: it drives, claims rewards, revives or retries." };
+    private static readonly Option<int?> LevelOption = new("--level") { Description = "Start at this level (saved only when the game next saves)." };
+    private static readonly Option<int?> LevelsOption = new("--levels") { Description = "With --autopilot: exit 0 once this many levels are cleared and claimed and the next has started." };
+    private static readonly Option<string?> LogFileOption = new("--log-file") { Description = "Write every debug-log line to this file, exactly as written." };
+    private static readonly Option<bool> PreviewOption = new("--preview") { Description = "Stage preview: editing the played theme's file or pictures rebuilds the field." };
     private static readonly Option<string?> SizeOption = new("--window") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960)." };
 
     /// <summary>Builds the root command; <paramref name="run"/> gets the options of a good command line.</summary>
@@ -29,6 +34,11 @@ public static class HostCommandLine
         root.Options.Add(DataDirOption);
         root.Options.Add(MuteOption);
         root.Options.Add(SizeOption);
+        root.Options.Add(AutopilotOption);
+        root.Options.Add(LevelOption);
+        root.Options.Add(LevelsOption);
+        root.Options.Add(LogFileOption);
+        root.Options.Add(PreviewOption);
         root.Validators.Add(Validate);
         root.SetAction(result => run(Read(result)));
         return root;
@@ -62,6 +72,11 @@ public static class HostCommandLine
             Seed = result.GetValue(SeedOption),
             DataDir = result.GetValue(DataDirOption),
             Mute = result.GetValue(MuteOption),
+            Autopilot = result.GetValue(AutopilotOption),
+            Level = result.GetValue(LevelOption),
+            Levels = result.GetValue(LevelsOption),
+            LogFile = result.GetValue(LogFileOption),
+            Preview = result.GetValue(PreviewOption),
         };
         if (TryParseSize(result.GetValue(SizeOption), out int w, out int h))
         {
@@ -77,6 +92,12 @@ public static class HostCommandLine
         if (Converted(result, FramesOption) && result.GetValue(FramesOption) is < 0) result.AddError("--frames must be 0 or more.");
         var size = Converted(result, SizeOption) ? result.GetValue(SizeOption) : null;
         if (size is not null && !TryParseSize(size, out _, out _)) result.AddError($"--window expects WIDTHxHEIGHT, such as 540x960, not '{size}'.");
+        if (result.GetValue(LevelOption) is < 1) result.AddError("--level must be 1 or more.");
+        if (result.GetValue(LevelsOption) is { } levels)
+        {
+            if (levels < 1) result.AddError("--levels must be 1 or more.");
+            if (!result.GetValue(AutopilotOption)) result.AddError("--levels needs --autopilot.");
+        }
         if (result.GetValue(HeadlessOption) && result.GetValue(ScreenshotOption) is not null)
             result.AddError("--screenshot needs a window; it cannot be combined with --headless.");
     }

@@ -21,6 +21,21 @@ public sealed class HostOptions
 
     public bool Mute { get; set; }
 
+    /// <summary>A bot plays the game through the same input path as a player.</summary>
+    public bool Autopilot { get; set; }
+
+    /// <summary>The level to start at; the store is written only when the game next saves.</summary>
+    public int? Level { get; set; }
+
+    /// <summary>With the autopilot: end the run once this many levels were cleared and claimed.</summary>
+    public int? Levels { get; set; }
+
+    /// <summary>A file that receives every debug-log line.</summary>
+    public string? LogFile { get; set; }
+
+    /// <summary>Stage preview: edits of the played theme's files rebuild the field.</summary>
+    public bool Preview { get; set; }
+
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 

@@ -151,10 +151,7 @@ internal sealed class UiRenderer
         float maxX = MathF.Max(MathF.Max(corners[0].X, corners[1].X), MathF.Max(corners[2].X, corners[3].X));
         float minY = MathF.Min(MathF.Min(corners[0].Y, corners[1].Y), MathF.Min(corners[2].Y, corners[3].Y));
         float maxY = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
-        // Font sizes are canvas units; the rectangle's world height over its local height is the canvas scale.
-        float localHeight = text.RectTransform.Rect.Height;
-        float scale = localHeight > 0f ? (maxY - minY) / localHeight : text.Canvas?.ScaleFactor ?? 1f;
-        DrawString(text.Value, new Rect(minX, minY, maxX - minX, maxY - minY), text.FontSize * scale, color,
+        DrawString(text.Value, new Rect(minX, minY, maxX - minX, maxY - minY), text.ScreenFontSize, color,
             text.HorizontalFraction, text.VerticalFraction, text.Bold);
     }
 

@@ -15,7 +15,9 @@ public static class AdServiceBuilder
         var ad = obj.AddComponent<Ad>();
         // The kit's callbacks land in the per-frame phase, before the sequences that poll them resume.
         // A duplicate removes itself; the kit must not be ticked twice meanwhile.
-        if (Ad.Instance == ad) obj.AddComponent<AdKitDriver>();
+        if (Ad.Instance != ad) return ad;
+        obj.AddComponent<AdKitDriver>();
+        AdCard.Build(engine, PlatformServices.Of(engine).Ads).Transform.SetParent(obj.Transform, false);
         return ad;
     }
 }

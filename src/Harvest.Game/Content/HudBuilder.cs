@@ -38,7 +38,7 @@ public static class HudBuilder
         shade.AnchorMin = new Vector2(0f, 1f);
         shade.AnchorMax = new Vector2(1f, 1f);
         shade.SizeDelta = new Vector2(0f, 330f);
-        AddImage(shade, null, new Color(0f, 0f, 0f, 0.22f));
+        AddImage(shade, null, Color.FromBytes(24, 32, 28, 215));
 
         // Level row: current level, harvest bar, next level.
         var leftBadge = Panel(hud.Transform, "LevelBadge", top, new Vector2(-420f, -70f), new Vector2(130f, 130f), PictureKit.Circle(128), Green);

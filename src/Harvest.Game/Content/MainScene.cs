@@ -1,6 +1,17 @@
+using Harvest.Cameras;
+using Harvest.Fields;
 using Harvest.Flow;
+using Harvest.Platform.Rendering;
+using Harvest.Platform.Ui;
 
 namespace Harvest.Content;
+
+/// <summary>Choices for building the main scene.</summary>
+public sealed class MainSceneOptions
+{
+    /// <summary>Rebuild the current field whenever its theme's file or pictures change (stage authoring).</summary>
+    public bool Preview { get; set; }
+}
 
 /// <summary>
 /// Builds the game's one scene in code: the singletons, the camera rig with its follower, the field recycler with
@@ -8,10 +19,109 @@ namespace Harvest.Content;
 /// </summary>
 public static class MainScene
 {
-    public static Game Build(Engine engine)
+    /// <summary>How far the fields slide in a transition, and how far the second field waits at first.</summary>
+    public const float TransitionDistance = 150f;
+
+    /// <summary>Downward tilt of the camera rig, in degrees.</summary>
+    public const float CameraTilt = 50f;
+
+    /// <summary>Distance of the camera from the rig's centre along the rig's view axis.</summary>
+    public const float CameraDistance = 120f;
+
+    /// <summary>Builds the scene from the content directory found on disk.</summary>
+    public static Game Build(Engine engine) => Build(engine, GameContent.Load());
+
+    public static Game Build(Engine engine, GameContent content, MainSceneOptions? options = null)
     {
-        // SKELETON(stages): camera rig, recycler, fields, content loading; HUD and joystick through their builders
-        var game = new GameObject(engine, "Game").AddComponent<Game>();
+        engine.MakeCurrent();
+        AudioManagerBuilder.Build(engine);
+        AdServiceBuilder.Build(engine);
+
+        var camera = BuildCameraRig(engine);
+        var recycler = BuildFieldRecycler(engine);
+
+        var canvasObject = new GameObject(engine, "HUD Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var joystick = JoystickBuilder.Build(canvasObject.Transform);
+
+        // The controller exists before the HUD, which needs it; its references are wired last.
+        var gameObject = new GameObject(engine, "Game");
+        var game = gameObject.AddComponent<Game>();
+        var ui = HudBuilder.Build(canvasObject.Transform, game);
+
+        recycler.field0.game = game;
+        recycler.field1.game = game;
+        game.cam = camera;
+        game.joystick = joystick;
+        game.ui = ui;
+        game.stages = content.Stages;
+        game.field = recycler;
+        game.ZoomOutCameraSize = 62f;
+        game.ZoomInCameraSize = 30f;
+        game.cameraCurve = Curve.EaseInOut(0f, 0f, 1f, 1f);
+
+        if (options?.Preview == true)
+        {
+            var watcher = gameObject.AddComponent<ThemeWatcher>();
+            watcher.content = content;
+            watcher.game = game;
+        }
         return game;
+    }
+
+    private static Camera BuildCameraRig(Engine engine)
+    {
+        // The rig looks down at the field; the follower slides the camera in the rig's own plane.
+        var rig = new GameObject(engine, "Camera Rig");
+        rig.Transform.LocalEulerAngles = new Vector3(CameraTilt, 0f, 0f);
+        var cameraObject = new GameObject(engine, "Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 30f;
+        camera.NearClip = 1f;
+        camera.FarClip = 300f;
+        var follower = cameraObject.AddComponent<ClampedFollowingCam>();
+        follower.cam = camera;
+        follower.clamped = true;
+        follower.maxX = 10f;
+        follower.maxY = 12f;
+        follower.followSpeed = 0.1f;
+        follower.sizeChangingTime = 0.5f;
+        return camera;
+    }
+
+    private static FieldRecycler BuildFieldRecycler(Engine engine)
+    {
+        var recyclerObject = new GameObject(engine, "Fields");
+        var recycler = recyclerObject.AddComponent<FieldRecycler>();
+        recycler.transitionDist = TransitionDistance;
+        recycler.transitionTime = 1.2f;
+        recycler.field0 = BuildField(engine, recyclerObject.Transform, "Field 0", Vector3.Zero);
+        // The second field waits out of sight behind the first until the first transition brings it in.
+        recycler.field1 = BuildField(engine, recyclerObject.Transform, "Field 1", new Vector3(0f, 0f, -TransitionDistance));
+        return recycler;
+    }
+
+    /// <summary>A field with its eight scene nodes; crops and the harvester sit under the farm, at the map's centre.</summary>
+    public static Field BuildField(Engine engine, Transform? parent, string name, Vector3 position)
+    {
+        var obj = new GameObject(engine, name, parent);
+        obj.Transform.Position = position;
+        var field = obj.AddComponent<Field>();
+        Transform Node(string nodeName, Transform under) => new GameObject(engine, nodeName, under).Transform;
+        field.worldRoot = Node("World", obj.Transform);
+        field.farmRoot = Node("Farm", obj.Transform);
+        field.cropRoot = Node("Crops", field.farmRoot);
+        field.combineRoot = Node("Harvester", field.farmRoot);
+        field.decoRoot = Node("Decorations", obj.Transform);
+        field.groundRoot = Node("Ground", obj.Transform);
+        field.obstacleRoot = Node("Obstacles", obj.Transform);
+        field.hayRoot = Node("Hay", obj.Transform);
+        field.cellSize = 4f;
+        field.cellBorderOffset = 1f;
+        field.combineAngleRange = 20f;
+        // About one bale per 40 crops, at least one.
+        field.hayRollCount = Curve.Linear(0f, 1f, 3000f, 75f);
+        return field;
     }
 }

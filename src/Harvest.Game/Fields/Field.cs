@@ -60,6 +60,9 @@ public sealed class Field : Component
     /// <summary>The theme of the last population.</summary>
     public FieldTheme? Theme => current;
 
+    /// <summary>Raised once when the field reports its clear, just before the game hears of it.</summary>
+    public event Action<Field>? Finished;
+
     /// <summary>The obstacles gathered by the last population, in hierarchy order.</summary>
     public IReadOnlyList<Obstacle> Obstacles => obstacles;
 
@@ -303,6 +306,7 @@ public sealed class Field : Component
         if (finishReported) return;
         if ((crops?.Count ?? 0) != 0 || (chests?.Count ?? 0) != 0 || (coins?.Count ?? 0) != 0) return;
         finishReported = true;
+        Finished?.Invoke(this);
         game?.Cleared();
     }
 

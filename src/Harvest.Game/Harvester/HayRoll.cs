@@ -1,26 +1,77 @@
+using Harvest.Cameras;
+using Harvest.Platform.Physics;
+using Harvest.Platform.Rendering;
+
 namespace Harvest.Harvester;
 
 /// <summary>The hay bale behind the harvester: grows with every cut, then detaches, rolls off and lands.</summary>
 public sealed class HayRoll : Component
 {
+    public const string LandClip = "HayRollLand";
+    public const float DetachTorque = 750f;
+
     public float minScale = 0.5f;
     public float maxScale = 1.5f;
     public Curve zScaleCurve = Curve.Constant(1f);
+    /// <summary>Impulse given to a detached bale, in the harvester's frame.</summary>
     public Vector3 DetachImpulse;
     public Transform? model;
     public float rotateAmount = 3.25f;
     public bool detached;
+    private bool landed;
 
+    /// <summary>True once the detached bale first touched the ground.</summary>
+    public bool Landed => landed;
+
+    /// <summary>Grows the attached bale to fill <paramref name="t"/> and rolls its model a little.</summary>
     public void SetSize(float t)
     {
-        // SKELETON(harvester): implement
-        _ = t;
+        if (detached) return;
+        float s = MathUtil.Lerp(minScale, maxScale, t);
+        Transform.LocalScale = new Vector3(s, s, zScaleCurve.Evaluate(t));
+        model?.Rotate(Vector3.UnitZ, rotateAmount);
     }
 
+    /// <summary>The bale leaves the harvester, whose world rotation is <paramref name="rotation"/>.</summary>
     public void Detach(Quaternion rotation)
     {
-        // SKELETON(harvester): implement
-        _ = rotation;
         detached = true;
+        var pin = GetComponent<FixedTransform>();
+        if (pin is not null)
+        {
+            // Off at once: its late pass this frame would pull the bale back to its old local place.
+            pin.Enabled = false;
+            Engine.Destroy(pin);
+        }
+        StartSequence(DetachProcess(rotation));
+    }
+
+    private IEnumerator DetachProcess(Quaternion rotation)
+    {
+        GameObject.Layer = PhysicsSettings.NameToLayer("hay");
+        var collider = GetComponent<Collider>();
+        if (collider is not null) collider.IsTrigger = false;
+        var body = GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.UseGravity = true;
+            body.Constraints = RigidbodyConstraints.None;
+            body.AddForce(Vector3.Transform(DetachImpulse, rotation), ForceMode.Impulse);
+            var spin = Random.InsideUnitSphere;
+            spin = spin.LengthSquared() > 1e-8f ? Vector3.Normalize(spin) : Random.OnUnitSphere;
+            body.AddTorque(spin * DetachTorque, ForceMode.Force);
+        }
+        yield return null;
+    }
+
+    protected override void OnCollisionEnter(Collision collision) => Touch(collision);
+
+    /// <summary>One contact of the bale: the first touch of the ground plays the landing.</summary>
+    public void Touch(Collision collision)
+    {
+        if (landed) return;
+        if (collision.Layer != PhysicsSettings.NameToLayer("ground")) return;
+        landed = true;
+        GetComponent<Animation>()?.Play(LandClip);
     }
 }

@@ -1,7 +1,11 @@
+using Harvest.Audio;
 using Harvest.Controls;
+using Harvest.Fields;
+using Harvest.Objects;
 using Harvest.Ui;
 using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
+using Harvest.Platform.Services;
 
 namespace Harvest.Harvester;
 
@@ -11,6 +15,11 @@ namespace Harvest.Harvester;
 /// </summary>
 public sealed class JoystickControlledCombine : Component
 {
+    /// <summary>From this angle (degrees) between facing and wanted direction on, the harvester turns at a fixed rate.</summary>
+    public const float FixedRateTurnAngle = 43f;
+    public const float ParticleDecayPerSecond = 1.24f;
+    public const int BurstParticleCount = 120;
+
     public Camera cam = null!;
     public UiManager ui = null!;
     public Joystick joystick = null!;
@@ -29,6 +38,7 @@ public sealed class JoystickControlledCombine : Component
     public int harvCount;
     public int harvPoint;
     public int totalCropCount;
+    private float velocity = 0f;
     public Vector3 lastDirection = new(1, 0, 0);
     public Sequence? detachSequence;
     public ParticleEmitter[] grassParticles = [];
@@ -40,48 +50,272 @@ public sealed class JoystickControlledCombine : Component
     public float lastHapticTime;
     public bool stopped;
 
-    private float velocity = 0f;
+    /// <summary>
+    /// How far inside its field's fence ring the harvester's centre stays (about half its length, so the nose never
+    /// pokes through). The ring comes from the field's theme.
+    /// </summary>
+    public float fenceMargin = 2f;
+
+    /// <summary>Radius of the drivable disc when no field theme gives a fence ring; 0 leaves the harvester unbounded.</summary>
+    public float limitRadius;
+
+    private Transform? limitCentre;
+    private float activeLimit;
 
     /// <summary>Current forward speed in world units per second.</summary>
     public float Velocity => velocity;
 
+    /// <summary>Crops that make one bale: the field's crops shared evenly among its bales (0 for a field without crops).</summary>
+    public float RollSize => harvCount == 0 ? 0f : totalCropCount / harvCount;
+
+    /// <summary>Radius of the disc the harvester stays in (0: none), and its centre.</summary>
+    public float LimitRadius => activeLimit;
+
+    protected override void Start()
+    {
+        harvPoint = 0;
+        if (rollTemplate is not null)
+        {
+            roll = rollTemplate.Clone(rollRoot);
+            roll.SetSize(0f);
+        }
+        lastDirection = Transform.Forward;
+        ResolveLimit();
+    }
+
+    private void ResolveLimit()
+    {
+        var field = GetComponentInParent<Field>();
+        float fence = field?.Theme?.fenceDist ?? 0f;
+        if (field is not null && fence > 0f)
+        {
+            limitCentre = field.decoRoot.IsAlive() ? field.decoRoot : field.Transform;
+            activeLimit = MathF.Max(0f, fence - fenceMargin);
+        }
+        else
+        {
+            limitCentre = Transform.Parent;
+            activeLimit = limitRadius;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!stopped) UpdateRot();
+    }
+
+    /// <summary>Turns towards where the stick points and eases the speed towards what the stick and the facing allow.</summary>
+    public void UpdateRot()
+    {
+        float h = joystick.Horizontal;
+        float v = joystick.Vertical;
+        if (h == 0f && v == 0f) return;
+
+        var wanted = cam.Transform.TransformDirection(new Vector3(h, v, 0f));
+        wanted.Y = 0f;
+        float length = wanted.Length();
+        // A camera looking along the ground gives no horizontal direction for a vertical push.
+        if (length < 1e-6f) return;
+        var d = wanted / length;
+
+        float dt = Clock.DeltaTime;
+        var current = Transform.WorldRotation;
+        var target = Rotation.LookRotation(d, Vector3.UnitY);
+        float angle = Rotation.Angle(current, target);
+        // The angle comes out of an arc cosine; a hair of tolerance keeps exactly 43 degrees on the fixed-rate side.
+        var next = angle < FixedRateTurnAngle - 1e-3f
+            ? Rotation.Slerp(current, target, rotSpeed * dt)
+            : Rotation.RotateTowards(current, target, rotSpeed * 60f * dt);
+        lastDirection = d;
+
+        float alignment = Vector3.Dot(Vector3.Transform(Vector3.UnitZ, target), Vector3.Transform(Vector3.UnitZ, current));
+        float stick = MathF.Sqrt(h * h + v * v);
+        float targetSpeed = ClampSpeed(speed * alignment * stick);
+        velocity = MathUtil.Lerp(velocity, targetSpeed, accelRate);
+
+        Transform.WorldRotation = next;
+        rigidBody?.AddForceAtPosition(Vector3.Transform(Vector3.UnitZ, next) * velocity, Transform.Position, ForceMode.Acceleration);
+        joystick.normalizedCharSpeed = targetSpeed / maxSpeed;
+    }
+
+    // Lower bound first, then the upper one, so a badly authored pair never throws.
+    private float ClampSpeed(float value)
+    {
+        if (value < turnMinSpeed) value = turnMinSpeed;
+        if (value > maxSpeed) value = maxSpeed;
+        return value;
+    }
+
+    protected override void FixedUpdate()
+    {
+        float step = Clock.FixedDeltaTime;
+        velocity /= 1f + friction;
+        Transform.Translate(new Vector3(0f, 0f, velocity * step));
+        KeepInsideLimit();
+        ManageParticles(particleTimer);
+    }
+
+    /// <summary>Holds the harvester inside its fence ring: a point outside is put back on the ring, sliding along it.</summary>
+    private void KeepInsideLimit()
+    {
+        if (activeLimit <= 0f) return;
+        var centre = limitCentre.IsAlive() ? limitCentre!.Position : Vector3.Zero;
+        var position = Transform.Position;
+        var offset = new Vector3(position.X - centre.X, 0f, position.Z - centre.Z);
+        float distance = offset.Length();
+        if (distance <= activeLimit) return;
+        var outward = offset / distance;
+        Transform.Position = new Vector3(centre.X + outward.X * activeLimit, position.Y, centre.Z + outward.Z * activeLimit);
+        if (rigidBody is not null)
+        {
+            var v = rigidBody.Velocity;
+            float away = Vector3.Dot(v, outward);
+            if (away > 0f) rigidBody.Velocity = v - outward * away;
+        }
+    }
+
     public void Stop() => stopped = true;
 
+    /// <summary>The crash: every renderer flies off as a loose body on the "hay" layer; the harvester itself goes away.</summary>
     public void Explode()
     {
-        // SKELETON(harvester): implement the crash
+        int hay = PhysicsSettings.NameToLayer("hay");
+        var centre = Transform.Position;
+        var parent = Transform.Parent;
+        foreach (var renderer in GetComponentsInChildren<MeshRenderer>())
+        {
+            var part = renderer.GameObject;
+            part.Layer = hay;
+            if (part != GameObject) part.Transform.SetParent(parent, true);
+            var collider = part.GetComponent<Collider>() ?? FittedSphere(part);
+            collider.IsTrigger = false;
+            collider.Enabled = true;
+            var body = part.GetComponent<Rigidbody>() ?? part.AddComponent<Rigidbody>();
+            body.UseGravity = true;
+            body.IsKinematic = false;
+            body.Constraints = RigidbodyConstraints.None;
+            body.Drag = 5f;
+            body.Mass = 10f;
+            body.AngularDrag = 1f;
+            body.AddExplosionForce(0.1f, centre, 0.01f, 0.01f, ForceMode.Force);
+        }
+        GameObject.SetActive(false);
     }
 
-    public void PullUpParticles()
+    /// <summary>A sphere around the part's mesh, so the loose part rests on the ground where it is drawn.</summary>
+    private static SphereCollider FittedSphere(GameObject part)
     {
-        // SKELETON(harvester): implement
+        var sphere = part.AddComponent<SphereCollider>();
+        var mesh = part.GetComponent<MeshFilter>()?.SharedMesh;
+        if (mesh is not null && mesh.VertexCount > 0)
+        {
+            var bounds = mesh.Bounds;
+            sphere.Center = bounds.Center;
+            sphere.Radius = MathF.Max(0.05f, MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z)));
+        }
+        return sphere;
     }
 
+    // ---- Grass particles --------------------------------------------------------------------------
+
+    public void PullUpParticles() => particleTimer = MathUtil.Clamp01(particleTimer + grassPushAmount);
+
+    /// <summary>Sets every grass emitter's rate from level <paramref name="t"/>, then lets the level decay by one step.</summary>
     public void ManageParticles(float t)
     {
-        // SKELETON(harvester): implement
-        _ = t;
+        for (int i = 0; i < grassParticles.Length; i++)
+        {
+            grassParticles[i].EmissionRate = MathUtil.Lerp(0f, particleEmissionRate[i], t);
+        }
+        particleTimer = MathUtil.Clamp01(particleTimer - ParticleDecayPerSecond * Clock.FixedDeltaTime);
     }
 
-    public void BurstEmitGrass()
-    {
-        // SKELETON(harvester): implement
-    }
+    public void BurstEmitGrass() => burstGrass?.Emit(BurstParticleCount);
 
+    // ---- Haptics ----------------------------------------------------------------------------------
+
+    /// <summary>One heavy pulse, held back until <see cref="hapticLeastDelay"/> after the last one's stamp.</summary>
     public IEnumerator HapticHeavyImpact()
     {
-        // SKELETON(harvester): implement
-        yield break;
+        float previous = lastHapticTime;
+        lastHapticTime = Clock.Time + 0.1f;
+        float allowed = previous + hapticLeastDelay;
+        if (Clock.Time < allowed)
+        {
+            yield return new WaitUntil(() => Clock.TimeAsDouble >= allowed - 1e-6);
+            lastHapticTime = Clock.Time + 0.1f;
+        }
+        PlatformServices.Of(Engine).Haptics.Play(HapticImpact.HeavyImpact);
     }
 
+    // ---- Cutting and bales -----------------------------------------------------------------------
+
+    /// <summary>One crop was cut: the bale grows, grass and sound rise, the idle wait restarts, a full bale drops.</summary>
     public void Harvest()
     {
-        // SKELETON(harvester): implement
         harvPoint++;
+        float n = RollSize;
+        float fill = Fill(n);
+        roll?.SetSize(fill);
+        PullUpParticles();
+        var audio = AudioManager.Instance;
+        if (audio is not null)
+        {
+            audio.GrassCut();
+            audio.AmpContinuousGrass();
+            audio.SetCollectionPitch(fill);
+        }
+        if (detachSequence is not null) StopSequence(detachSequence);
+        detachSequence = StartSequence(WaitDetach());
+        if (n == harvPoint) DetachRoll();
     }
 
+    private float Fill(float n) => n > 0f ? harvPoint / n : 0f;
+
+    private IEnumerator WaitDetach()
+    {
+        yield return new WaitForSeconds(detachTime);
+        DetachRoll();
+    }
+
+    /// <summary>The current bale drops off behind the harvester and a new, empty one starts.</summary>
     public void DetachRoll()
     {
-        // SKELETON(harvester): implement
+        if (roll.IsAlive())
+        {
+            var leaving = roll!;
+            if (ui is not null && cam is not null)
+            {
+                ui.ShowPopupScore(Fill(RollSize), cam.WorldToScreenPoint(leaving.Transform.Position));
+            }
+            leaving.Transform.SetParent(rollDetachRoot, true);
+            leaving.Detach(Transform.WorldRotation);
+        }
+        if (rollTemplate is not null)
+        {
+            roll = rollTemplate.Clone(rollRoot);
+            roll.SetSize(0f);
+        }
+        harvPoint = 0;
+        var audio = AudioManager.Instance;
+        if (audio is not null)
+        {
+            audio.SetCollectionPitch(0f);
+            audio.PlayHayrollDetach();
+        }
+        StartSequence(HapticHeavyImpact());
+        BurstEmitGrass();
+    }
+
+    // ---- Gimmicks ---------------------------------------------------------------------------------
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag == PhysicsSettings.GimmickTag) other.GetComponent<ICollidableGimmick>()?.Enter(GameObject);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.Tag == PhysicsSettings.GimmickTag) other.GetComponent<ICollidableGimmick>()?.Exit(GameObject);
     }
 }

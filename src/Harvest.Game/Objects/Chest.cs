@@ -3,6 +3,7 @@ using Harvest.Common;
 using Harvest.Fields;
 using Harvest.Harvester;
 using Harvest.Platform.Rendering;
+using Harvest.Platform.Services;
 
 namespace Harvest.Objects;
 
@@ -55,6 +56,7 @@ public sealed class Chest : Obstacle
 
     private IEnumerator EmitProcess()
     {
+        PlatformServices.Of(Engine).Haptics.Play(HapticImpact.Success);
         AudioManager.Instance?.PlayBoxOpenFX();
         animation?.Play(OpenClipName);
         var f = CurrentField;

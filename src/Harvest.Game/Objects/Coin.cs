@@ -1,5 +1,6 @@
 using Harvest.Audio;
 using Harvest.Flow;
+using Harvest.Platform.Services;
 
 namespace Harvest.Objects;
 
@@ -33,6 +34,7 @@ public sealed class Coin : CombineCollidable
     {
         game?.field?.current?.OnCollectCoin(this);
         AudioManager.Instance?.PlayCoin();
+        PlatformServices.Of(Engine).Haptics.Play(HapticImpact.Selection);
         Destroy(GameObject);
     }
 }

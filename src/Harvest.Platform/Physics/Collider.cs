@@ -1,10 +1,85 @@
+using System.Numerics;
+using Harvest.Platform.Rendering;
 using Harvest.Platform.Scene;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Harvest.Platform.Physics;
 
-/// <summary>Base of every collider shape.</summary>
+/// <summary>
+/// Base of every collider shape. A collider joins the nearest active <see cref="Rigidbody"/> on its object or above
+/// it and moves with that body; with none above, it is static. Object scale scales the shape. A collider takes part
+/// in physics while its object is active and it is enabled.
+/// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports overlaps and never pushes.</summary>
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+
+    // World bookkeeping, owned by PhysicsWorld.
+    internal int Id;                      // stable while in the world; orders contacts
+    internal bool InWorld;
+    internal Rigidbody? Owner;            // null: static
+    internal RigidBody? StaticBody;       // the world-fixed body of a static collider
+    internal readonly List<RigidBodyShape> Shapes = new();
+    internal int StaticIndex = -1;        // slot in the world's list of static colliders
+    internal bool BuiltAsTrigger;
+    internal int SeenVersion;
+    internal Vector3 BuiltScale;
+    internal Vector3 RelativePosition;    // collider object's frame in its body's frame
+    internal Quaternion RelativeRotation = Quaternion.Identity;
+
+    /// <summary>A trigger reports overlaps (enter and exit) and never pushes. Can change at run time.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with; null for a static collider or one not in the world.</summary>
+    public Rigidbody? AttachedRigidbody => InWorld ? Owner : null;
+
+    /// <summary>The collider's world-space axis-aligned bounding box, from the current transform.</summary>
+    public Bounds Bounds => WorldBounds(Transform.LocalToWorldMatrix, Transform.LossyScale);
+
+    /// <summary>
+    /// Calls the trigger-entry hook of every active component on this collider's object, as if
+    /// <paramref name="other"/> had just entered it.
+    /// </summary>
+    public void SendTriggerEnter(Collider other)
+    {
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsActiveAndEnabled) c.CallOnTriggerEnter(other);
+        }
+    }
+
+    protected override void OnEnable() => Engine.Physics.Register(this);
+
+    protected override void OnDisable() => Engine.Physics.Unregister(this);
+
+    /// <summary>Rebuilds the shape in the physics world after a setting changed.</summary>
+    protected void ShapeChanged()
+    {
+        if (InWorld) Engine.Physics.Rebuild(this);
+    }
+
+    /// <summary>
+    /// Adds the physics shapes of this collider to <paramref name="into"/>, scaled by <paramref name="scale"/> and
+    /// placed by the collider object's frame within its body's frame.
+    /// </summary>
+    internal abstract void BuildShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation, List<RigidBodyShape> into);
+
+    internal abstract Bounds WorldBounds(in Matrix4x4 localToWorld, Vector3 scale);
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    // The physics engine rejects shapes without volume.
+    internal static float AtLeastTiny(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
 }

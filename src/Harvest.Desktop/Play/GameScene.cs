@@ -1,0 +1,75 @@
+using Harvest.Content;
+using Harvest.Desktop.Cli;
+using Harvest.Flow;
+using Harvest.Platform.Diagnostics;
+using Harvest.Platform.Hosting;
+using Harvest.Platform.Scene;
+using Harvest.Platform.Services;
+using Harvest.Platform.Storage;
+using Harvest.Ui;
+
+namespace Harvest.Desktop.Play;
+
+/// <summary>
+/// The game as the host runs it: the player's store and platform services in the data directory, the log file,
+/// the main scene, the pause overlay, and on request the autopilot and its goal of cleared levels.
+/// </summary>
+public sealed class GameScene : IGameScene, IDisposable
+{
+    private string? dataDirectory;
+    private FileKeyValueStore? store;
+    private FileLogSink? logFile;
+
+    public Game? Game { get; private set; }
+    public Harvest.Autopilot.Autopilot? Autopilot { get; private set; }
+    public LevelGoal? Goal { get; private set; }
+    public PlatformServices? Services { get; private set; }
+    public string? DataDirectory => dataDirectory;
+
+    public bool Finished => Goal?.Reached ?? false;
+
+    public IKeyValueStore? CreateStore(HostOptions options)
+    {
+        dataDirectory = Platform.Storage.DataDirectory.Resolve(options.DataDir);
+        store = new FileKeyValueStore(dataDirectory);
+        return store;
+    }
+
+    public void Build(Engine engine, HostOptions options)
+    {
+        engine.MakeCurrent();
+        if (options.LogFile is { } path)
+        {
+            logFile = new FileLogSink(path);
+            engine.Log.AddSink(logFile);
+        }
+        if (store is not null) store.Log = engine.Log;
+        Services = PlatformServices.Install(engine, new PlatformServices(engine, dataDirectory));
+        // In a window the player closes the advertisement card; headless runs resolve it by the kit's rules.
+        if (!options.Headless) Services.Ads.Settings.AutoResolve = false;
+
+        if (options.Level is int level)
+        {
+            // Played from the cache: the store learns of it the next time the game saves.
+            var save = SaveState.Instance;
+            save.currentLevel = level;
+            SaveState.Transient = save;
+        }
+
+        Game = MainScene.Build(engine, GameContent.Load(), new MainSceneOptions { Preview = options.Preview });
+        PauseOverlay.Build(engine);
+
+        if (options.Autopilot)
+        {
+            Autopilot = new GameObject(engine, "Autopilot").AddComponent<Harvest.Autopilot.Autopilot>();
+            Autopilot.game = Game;
+            if (options.Levels is int levels)
+            {
+                Goal = new LevelGoal(levels);
+                engine.Log.AddSink(Goal);
+            }
+        }
+    }
+
+    public void Dispose() => logFile?.Dispose();
+}

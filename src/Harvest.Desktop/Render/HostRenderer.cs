@@ -1,0 +1,70 @@
+using Harvest.Platform.Hosting;
+using Harvest.Platform.Rendering;
+using Raylib_cs;
+
+namespace Harvest.Desktop.Render;
+
+/// <summary>Everything the host draws with, and the drawing of one whole frame.</summary>
+internal sealed class HostRenderer : IDisposable
+{
+    private readonly TextureCache textures = new();
+    private readonly FontLibrary fonts;
+    private readonly SceneRenderer world;
+    private readonly UiRenderer ui;
+
+    public HostRenderer(Action<string> log)
+    {
+        fonts = new FontLibrary(log);
+        world = new SceneRenderer(textures);
+        ui = new UiRenderer(textures, fonts, world.White);
+    }
+
+    public SceneRenderer World => world;
+
+    /// <summary>Draws one frame of the engine into the window: world, GUI pass, UI; optionally saves it as a PNG.</summary>
+    public void DrawFrame(Engine engine, GameView view, bool runGui, string? screenshot)
+    {
+        var camera = Camera.MainOf(engine);
+        var background = camera is null ? Raylib_cs.Color.Black : SceneRenderer.ToRaylib(camera.BackgroundColor.WithAlpha(1f));
+
+        Raylib.BeginDrawing();
+        if (view.Letterboxed)
+        {
+            view.EnsureTarget();
+            Raylib.BeginTextureMode(view.Target);
+        }
+        Raylib.ClearBackground(background);
+        world.Draw(engine);
+        if (runGui) engine.RunGui();
+        ui.Draw(engine);
+        if (view.Letterboxed)
+        {
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            view.DrawTarget();
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (screenshot is not null) SaveScreenshot(engine, screenshot);
+        Raylib.EndDrawing();
+        textures.EndFrame();
+    }
+
+    /// <summary>Writes the back buffer to a PNG at the given path (directories kept, unlike raylib's own screenshot).</summary>
+    private static void SaveScreenshot(Engine engine, string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        engine.Log.Info(ok ? $"Screenshot written to {full}" : $"Screenshot could not be written to {full}");
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
+    }
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Harvest.Platform.Rendering;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Harvest.Platform.Physics;
+
+/// <summary>A box, centred at <see cref="Center"/> in the object's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 center;
+    private Vector3 size = Vector3.One;
+
+    /// <summary>Centre of the box in the object's local space.</summary>
+    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
+
+    /// <summary>Full size of the box along the object's local axes (before object scale).</summary>
+    public Vector3 Size { get => size; set { size = value; ShapeChanged(); } }
+
+    internal override void BuildShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation, List<RigidBodyShape> into)
+    {
+        var s = size * scale;
+        var box = new BoxShape(new JVector(AtLeastTiny(s.X), AtLeastTiny(s.Y), AtLeastTiny(s.Z)));
+        into.Add(new ColliderShape(this, box, center * scale, Quaternion.Identity, relativePosition, relativeRotation));
+    }
+
+    internal override Bounds WorldBounds(in Matrix4x4 localToWorld, Vector3 scale) => new Bounds(center, size).Transformed(localToWorld);
+}

@@ -1,0 +1,67 @@
+namespace Harvest.Platform.Physics;
+
+/// <summary>
+/// The project's physics layers and collider tags, in one place. Layers are indices 0-31 with names; a layer mask
+/// has bit <c>1 &lt;&lt; layer</c> set for each layer it holds.
+/// </summary>
+public static class PhysicsSettings
+{
+    public const int LayerCount = 32;
+
+    public const int DefaultLayer = 0;
+    public const int HayLayer = 1;
+    public const int GroundLayer = 2;
+
+    /// <summary>Every layer: the default mask of ray casts.</summary>
+    public const int AllLayers = -1;
+
+    public const string UntaggedTag = "Untagged";
+    public const string CropTag = "crop";
+    public const string ObstacleTag = "obstacle";
+    public const string GimmickTag = "gimmick";
+
+    /// <summary>The tags known to the project.</summary>
+    public static IReadOnlyList<string> Tags { get; } = [UntaggedTag, CropTag, ObstacleTag, GimmickTag];
+
+    // Indices 3-31 are spare and unnamed until the game needs them.
+    private static readonly string[] layerNames = BuildLayerNames();
+
+    private static string[] BuildLayerNames()
+    {
+        var names = new string[LayerCount];
+        Array.Fill(names, "");
+        names[DefaultLayer] = "Default";
+        names[HayLayer] = "hay";
+        names[GroundLayer] = "ground";
+        return names;
+    }
+
+    /// <summary>The name of a layer; empty for an unnamed or out-of-range index.</summary>
+    public static string LayerToName(int layer) => (uint)layer < LayerCount ? layerNames[layer] : "";
+
+    /// <summary>The index of a named layer, or -1 when no layer has that name.</summary>
+    public static int NameToLayer(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return -1;
+        for (int i = 0; i < LayerCount; i++)
+        {
+            if (layerNames[i] == name) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The mask holding every named layer; unknown names add nothing.</summary>
+    public static int GetMask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var name in names)
+        {
+            int layer = NameToLayer(name);
+            if (layer >= 0) mask |= 1 << layer;
+        }
+        return mask;
+    }
+
+    /// <summary>True when <paramref name="layer"/> is in <paramref name="mask"/>.</summary>
+    public static bool MaskContains(int mask, int layer) => (uint)layer < LayerCount && (mask & (1 << layer)) != 0;
+}
