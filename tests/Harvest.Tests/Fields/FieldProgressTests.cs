@@ -14,7 +14,7 @@ public class FieldProgressTests
     {
         var s = new FieldScene();
         s.Field.hayRollCount = Curve.Constant(1f);
-        var w = new WorldLayout { name = "ten", farmSize = new Vector2(10, 1), combineCenter = new Vector2(0, -3), combineSize = new Vector2(4, 1) };
+        var w = new WorldLayout { name = "ten", farmSize = new Vector2(10, 1), combineCenter = new Vector2(0, -15), combineSize = new Vector2(4, 1) };
         layout?.Invoke(w);
         var f = s.Populate(s.Theme(w, FieldScene.PictureOf(10, 1, (_, _) => true)));
         Assert.Equal(10, f.crops.Count);
