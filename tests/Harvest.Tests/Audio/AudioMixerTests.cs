@@ -218,7 +218,8 @@ public class AudioMixerTests
         source.Play();
         for (int i = 0; i < 8; i++) source.PlayOneShot(Constant("a", 5000));
         var buffer = new float[512];
-        host.Engine.Audio.Mix(buffer, 48000, 2);
+        // Warm up past tiered compilation, whose re-jitting can be charged to this thread.
+        for (int i = 0; i < 300; i++) host.Engine.Audio.Mix(buffer, 48000, 2);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) host.Engine.Audio.Mix(buffer, 48000, 2);
