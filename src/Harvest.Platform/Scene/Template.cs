@@ -21,43 +21,29 @@ public sealed class Template<T> where T : Component
 
     public string Name { get; }
 
-    public T Clone(Transform? parent = null)
-    {
-        var engine = parent?.GameObject.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
-        engine.BeginBuild();
-        T root;
-        try
-        {
-            var rootObject = new GameObject(engine, Name);
-            root = build(rootObject);
-            // Local placement comes from the template, as authored.
-            if (parent is not null) rootObject.Transform.SetParent(parent, false);
-        }
-        finally
-        {
-            engine.EndBuild();
-        }
-        return root;
-    }
+    public T Clone(Transform? parent = null) => Build(parent, null);
 
     /// <summary>Clones under <paramref name="parent"/> and places the root at a world position and rotation.</summary>
-    public T Clone(Transform? parent, Vector3 position, Quaternion rotation)
+    public T Clone(Transform? parent, Vector3 position, Quaternion rotation) => Build(parent, (position, rotation));
+
+    private T Build(Transform? parent, (Vector3 position, Quaternion rotation)? placement)
     {
         var engine = parent?.GameObject.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
         engine.BeginBuild();
-        T root;
         try
         {
             var rootObject = new GameObject(engine, Name);
-            root = build(rootObject);
+            var root = build(rootObject);
+            // Local placement comes from the template, as authored, unless a world placement is given.
             if (parent is not null) rootObject.Transform.SetParent(parent, false);
-            rootObject.Transform.SetPositionAndRotation(position, rotation);
+            if (placement is { } p) rootObject.Transform.SetPositionAndRotation(p.position, p.rotation);
+            return root;
         }
         finally
         {
+            // Creation hooks run here, once the whole hierarchy is built and placed.
             engine.EndBuild();
         }
-        return root;
     }
 
     public override string ToString() => $"Template<{typeof(T).Name}> {Name}";
