@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Harvest.Platform.Physics;
@@ -8,20 +7,22 @@ namespace Harvest.Platform.Physics;
 /// <summary>Exact overlap of two oriented boxes by separating axes; touching counts as overlapping.</summary>
 internal static class BoxOverlap
 {
-    public static bool Test(BoxShape boxA, TransformedShape placedA, RigidBody bodyA, BoxShape boxB, TransformedShape placedB, RigidBody bodyB)
+    /// <summary>Two boxes, each placed within a frame at a world position and orientation.</summary>
+    public static bool Test(BoxShape boxA, TransformedShape placedA, in JVector positionA, in JQuaternion orientationA,
+        BoxShape boxB, TransformedShape placedB, in JVector positionB, in JQuaternion orientationB)
     {
-        World(placedA, bodyA, out var centreA, out var a0, out var a1, out var a2);
-        World(placedB, bodyB, out var centreB, out var b0, out var b1, out var b2);
+        World(placedA, positionA, orientationA, out var centreA, out var a0, out var a1, out var a2);
+        World(placedB, positionB, orientationB, out var centreB, out var b0, out var b1, out var b2);
         var ea = (Vector3)boxA.Size * 0.5f;
         var eb = (Vector3)boxB.Size * 0.5f;
         return Separated(centreB - centreA, a0, a1, a2, ea, b0, b1, b2, eb) == false;
     }
 
-    private static void World(TransformedShape placed, RigidBody body, out Vector3 centre, out Vector3 x, out Vector3 y, out Vector3 z)
+    private static void World(TransformedShape placed, in JVector position, in JQuaternion frame, out Vector3 centre, out Vector3 x, out Vector3 y, out Vector3 z)
     {
-        var orientation = (Quaternion)body.Orientation;
+        var orientation = (Quaternion)frame;
         var m = placed.Transformation;
-        centre = (Vector3)body.Position + Vector3.Transform((Vector3)placed.Translation, orientation);
+        centre = (Vector3)position + Vector3.Transform((Vector3)placed.Translation, orientation);
         x = Vector3.Transform((Vector3)m.GetColumn(0), orientation);
         y = Vector3.Transform((Vector3)m.GetColumn(1), orientation);
         z = Vector3.Transform((Vector3)m.GetColumn(2), orientation);

@@ -81,8 +81,8 @@ public class ShapePlacementTests
             var shapeB = b.GetComponent<Collider>()!.Shapes[0];
             var boxA = (BoxShape)((TransformedShape)shapeA).OriginalShape;
             var boxB = (BoxShape)((TransformedShape)shapeB).OriginalShape;
-            bool fast = BoxOverlap.Test(boxA, (TransformedShape)shapeA, a.Body!, boxB, (TransformedShape)shapeB, b.Body!);
             var oa = a.Body!.Orientation; var ob = b.Body!.Orientation; var pa = a.Body.Position; var pb = b.Body.Position;
+            bool fast = BoxOverlap.Test(boxA, (TransformedShape)shapeA, pa, oa, boxB, (TransformedShape)shapeB, pb, ob);
             bool general = NarrowPhase.Overlap(shapeA, shapeB, oa, ob, pa, pb);
             if (fast) overlapping++;
             if (fast != general) disagreements++;
