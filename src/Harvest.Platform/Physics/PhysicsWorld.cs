@@ -727,12 +727,24 @@ public sealed class PhysicsWorld
         (overlaps, detected) = (detected, overlaps);
     }
 
-    private static bool Touch(RigidBodyShape a, in JVector positionA, in JQuaternion orientationA,
+    internal static bool Touch(RigidBodyShape a, in JVector positionA, in JQuaternion orientationA,
         RigidBodyShape b, in JVector positionB, in JQuaternion orientationB)
     {
-        // Boxes against boxes (blade and crops) have a cheap exact test; everything else goes the general way.
-        if (a is ColliderShape { OriginalShape: BoxShape boxA } placedA && b is ColliderShape { OriginalShape: BoxShape boxB } placedB)
-            return BoxOverlap.Test(boxA, placedA, positionA, orientationA, boxB, placedB, positionB, orientationB);
+        // Boxes and spheres (blades, sensors, crops, coins) have cheap exact tests; everything else goes the general way.
+        if (a is ColliderShape placedA && b is ColliderShape placedB)
+        {
+            switch (placedA.OriginalShape, placedB.OriginalShape)
+            {
+                case (BoxShape boxA, BoxShape boxB):
+                    return BoxOverlap.Test(boxA, placedA, positionA, orientationA, boxB, placedB, positionB, orientationB);
+                case (SphereShape sphereA, BoxShape boxB):
+                    return SphereOverlap.WithBox(sphereA, placedA, positionA, orientationA, boxB, placedB, positionB, orientationB);
+                case (BoxShape boxA, SphereShape sphereB):
+                    return SphereOverlap.WithBox(sphereB, placedB, positionB, orientationB, boxA, placedA, positionA, orientationA);
+                case (SphereShape sphereA, SphereShape sphereB):
+                    return SphereOverlap.WithSphere(sphereA, placedA, positionA, orientationA, sphereB, placedB, positionB, orientationB);
+            }
+        }
         return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
     }
 
