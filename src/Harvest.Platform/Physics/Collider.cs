@@ -37,6 +37,7 @@ public abstract class Collider : Component
     internal JVector GridPosition;
     internal JQuaternion GridOrientation = JQuaternion.Identity;
     internal JBoundingBox GridBox;
+    internal PlacedShape GridPlaced;      // the only shape where it stands, for a collider of one shape
     internal int GridMinX, GridMinZ, GridMaxX, GridMaxZ;
     internal bool GridLarge;
     internal int GridStamp;

@@ -674,6 +674,7 @@ public sealed class PhysicsWorld
                     var box = shape.WorldBoundingBox;
                     var position = body.Position;
                     var orientation = body.Orientation;
+                    var placed = new PlacedShape(shape, position, orientation);
                     if (trigger || engineStaticTriggerCount > 0)
                     {
                         candidates.Clear();
@@ -693,7 +694,7 @@ public sealed class PhysicsWorld
                             var otherBody = otherShape.RigidBody;
                             var otherPosition = otherBody.Position;
                             var otherOrientation = otherBody.Orientation;
-                            if (Touch(shape, position, orientation, otherShape, otherPosition, otherOrientation)) detected.Add(new ColliderPair(c, oc));
+                            if (PlacedShape.Touch(placed, new PlacedShape(otherShape, otherPosition, otherOrientation))) detected.Add(new ColliderPair(c, oc));
                         }
                     }
                     if (triggerGrid.Count == 0) continue;
@@ -701,12 +702,7 @@ public sealed class PhysicsWorld
                     triggerGrid.Query(in box, gridCandidates);
                     foreach (var oc in gridCandidates)
                     {
-                        foreach (var otherShape in oc.Shapes)
-                        {
-                            if (!Touch(shape, position, orientation, otherShape, oc.GridPosition, oc.GridOrientation)) continue;
-                            detected.Add(new ColliderPair(c, oc));
-                            break;
-                        }
+                        if (TouchesGridCollider(placed, oc)) detected.Add(new ColliderPair(c, oc));
                     }
                     gridCandidates.Clear();
                 }
@@ -727,25 +723,20 @@ public sealed class PhysicsWorld
         (overlaps, detected) = (detected, overlaps);
     }
 
+    /// <summary>Whether two shapes, each at a world position and orientation, overlap.</summary>
     internal static bool Touch(RigidBodyShape a, in JVector positionA, in JQuaternion orientationA,
-        RigidBodyShape b, in JVector positionB, in JQuaternion orientationB)
+        RigidBodyShape b, in JVector positionB, in JQuaternion orientationB) =>
+        PlacedShape.Touch(new PlacedShape(a, positionA, orientationA), new PlacedShape(b, positionB, orientationB));
+
+    private static bool TouchesGridCollider(in PlacedShape placed, Collider c)
     {
-        // Boxes and spheres (blades, sensors, crops, coins) have cheap exact tests; everything else goes the general way.
-        if (a is ColliderShape placedA && b is ColliderShape placedB)
+        // Most static triggers have one shape, placed when it last moved.
+        if (c.Shapes.Count == 1) return PlacedShape.Touch(placed, c.GridPlaced);
+        foreach (var shape in c.Shapes)
         {
-            switch (placedA.OriginalShape, placedB.OriginalShape)
-            {
-                case (BoxShape boxA, BoxShape boxB):
-                    return BoxOverlap.Test(boxA, placedA, positionA, orientationA, boxB, placedB, positionB, orientationB);
-                case (SphereShape sphereA, BoxShape boxB):
-                    return SphereOverlap.WithBox(sphereA, placedA, positionA, orientationA, boxB, placedB, positionB, orientationB);
-                case (BoxShape boxA, SphereShape sphereB):
-                    return SphereOverlap.WithBox(sphereB, placedB, positionB, orientationB, boxA, placedA, positionA, orientationA);
-                case (SphereShape sphereA, SphereShape sphereB):
-                    return SphereOverlap.WithSphere(sphereA, placedA, positionA, orientationA, sphereB, placedB, positionB, orientationB);
-            }
+            if (PlacedShape.Touch(placed, new PlacedShape(shape, c.GridPosition, c.GridOrientation))) return true;
         }
-        return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
+        return false;
     }
 
     private static void SortUnique(List<ColliderPair> pairs)

@@ -31,7 +31,7 @@ internal sealed class StaticTriggerGrid
     {
         c.InGrid = true;
         Count++;
-        c.GridBox = BoundsOf(c);
+        c.GridBox = Place(c);
         File(c);
     }
 
@@ -43,10 +43,10 @@ internal sealed class StaticTriggerGrid
         Count--;
     }
 
-    /// <summary>The collider's pose or shape changed: its bounds follow, and its cells when it crossed into others.</summary>
+    /// <summary>The collider's pose or shape changed: its bounds and placed shape follow, and its cells when it crossed into others.</summary>
     public void Move(Collider c)
     {
-        var box = BoundsOf(c);
+        var box = Place(c);
         c.GridBox = box;
         if (!c.GridLarge && Cell(box.Min.X) == c.GridMinX && Cell(box.Min.Z) == c.GridMinZ
             && Cell(box.Max.X) == c.GridMaxX && Cell(box.Max.Z) == c.GridMaxZ) return;
@@ -143,9 +143,11 @@ internal sealed class StaticTriggerGrid
         }
     }
 
-    private static JBoundingBox BoundsOf(Collider c)
+    // Places the collider's shapes where it now stands; their bounds.
+    private static JBoundingBox Place(Collider c)
     {
         var shapes = c.Shapes;
+        c.GridPlaced = shapes.Count == 1 ? new PlacedShape(shapes[0], c.GridPosition, c.GridOrientation) : default;
         var box = new JBoundingBox(c.GridPosition, c.GridPosition);
         for (int i = 0; i < shapes.Count; i++)
         {
