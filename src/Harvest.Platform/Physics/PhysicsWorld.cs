@@ -100,11 +100,15 @@ public sealed class PhysicsWorld
 
     private World Jitter => world ??= CreateWorld();
 
+    /// <summary>The engine's world, once something needed it (for tests that look at the engine itself).</summary>
+    internal World? EngineWorld => world;
+
     private World CreateWorld()
     {
         var w = new World { Gravity = gravity, BroadPhaseFilter = new TriggerPairFilter() };
         // Trigger pairs never make contact: kept out of the tree's pair list, the engine does not look at them each step.
         w.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && TriggerPairFilter.MayTouch(a, b);
+        EnginePairTable.Shrink(w.DynamicTree);
         return w;
     }
 
