@@ -168,6 +168,8 @@ public sealed class AudioMixer
 
     internal void StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool isMain)
     {
+        // A clip made when first heard is made here, on the game thread, rather than in the device's mix.
+        if (deviceAttached) _ = clip.Samples;
         lock (gate)
         {
             int index = -1;
@@ -286,7 +288,7 @@ public sealed class AudioMixer
     {
         var source = v.Source;
         if (source.IsDestroyed) return false;
-        int n = v.Clip.Samples.Length;
+        int n = v.Clip.SampleCount; // counted, never made: a clip synthesised when first heard stays unmade
         if (n == 0) return false;
         bool loop = v.IsMain && source.Loop;
         double pos = v.Position + source.Pitch * (double)v.Clip.SampleRate / sampleRate * frames;
