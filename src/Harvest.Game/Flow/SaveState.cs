@@ -14,19 +14,12 @@ public sealed class SaveState
     private const string SaveKey = "Save";
     private const string DamagedKey = "Save.damaged";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        // Unknown members are skipped and missing ones keep the defaults of the record.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-    };
-
     public int currentLevel = 1;
     public int score;
     public int coins;
 
     [JsonConstructor]
-    private SaveState() { }
+    internal SaveState() { }
 
     /// <summary>Per-engine home of the cached record, so separate engines (parallel tests) never share it.</summary>
     private sealed class Cache { public SaveState? latest; }
@@ -66,7 +59,7 @@ public sealed class SaveState
         if (text.Length == 0) return new SaveState();
         try
         {
-            var state = JsonSerializer.Deserialize<SaveState>(text, JsonOptions);
+            var state = JsonSerializer.Deserialize(text, SaveStateJson.Default.SaveState);
             if (state is not null) return state;
         }
         catch (JsonException)
@@ -79,5 +72,13 @@ public sealed class SaveState
         return new SaveState();
     }
 
-    private static void Save(SaveState state) => Data = JsonSerializer.Serialize(state, JsonOptions);
+    private static void Save(SaveState state) => Data = JsonSerializer.Serialize(state, SaveStateJson.Default.SaveState);
 }
+
+/// <summary>
+/// The record's JSON, written at compile time: a run's first save then costs no reflection over the type (tens of
+/// milliseconds). Unknown members are skipped and missing ones keep the defaults of the record.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true, UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
+[JsonSerializable(typeof(SaveState))]
+internal sealed partial class SaveStateJson : JsonSerializerContext;
