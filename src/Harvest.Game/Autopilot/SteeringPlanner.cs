@@ -117,7 +117,8 @@ public sealed class SteeringPlanner
             if (Wanted(target)) putAside.Add(target);
             target = null;
         }
-        if (target is null || (now >= nextChoice && !(passRunning && target == passTarget)))
+        // A careful pass, once begun, is seen through: switching between two such targets would finish neither.
+        if (target is null || (now >= nextChoice && target != passTarget))
         {
             nextChoice = now + chooseEvery;
             var best = Choose(field, position, heading);
