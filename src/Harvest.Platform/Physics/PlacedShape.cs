@@ -49,6 +49,26 @@ internal readonly struct PlacedShape
         }
     }
 
+    /// <summary>The shape's world bounds, from its placed centre and axes for boxes and spheres.</summary>
+    public JBoundingBox Bounds
+    {
+        get
+        {
+            switch (kind)
+            {
+                case Box:
+                    var reach = Vector3.Abs(x) * half.X + Vector3.Abs(y) * half.Y + Vector3.Abs(z) * half.Z;
+                    return new JBoundingBox(centre - reach, centre + reach);
+                case Sphere:
+                    var r = new Vector3(radius);
+                    return new JBoundingBox(centre - r, centre + r);
+                default:
+                    shape.CalculateBoundingBox(in orientation, in position, out var box);
+                    return box;
+            }
+        }
+    }
+
     /// <summary>Whether the two shapes overlap; touching counts as overlapping.</summary>
     public static bool Touch(in PlacedShape a, in PlacedShape b)
     {

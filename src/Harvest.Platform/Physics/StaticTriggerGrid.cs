@@ -147,7 +147,12 @@ internal sealed class StaticTriggerGrid
     private static JBoundingBox Place(Collider c)
     {
         var shapes = c.Shapes;
-        c.GridPlaced = shapes.Count == 1 ? new PlacedShape(shapes[0], c.GridPosition, c.GridOrientation) : default;
+        if (shapes.Count == 1)
+        {
+            c.GridPlaced = new PlacedShape(shapes[0], c.GridPosition, c.GridOrientation);
+            return c.GridPlaced.Bounds;
+        }
+        c.GridPlaced = default;
         var box = new JBoundingBox(c.GridPosition, c.GridPosition);
         for (int i = 0; i < shapes.Count; i++)
         {

@@ -85,6 +85,11 @@ public class ShapePlacementTests
             var shapeB = b.GetComponent<Collider>()!.Shapes[0];
             var oa = a.Body!.Orientation; var ob = b.Body!.Orientation; var pa = a.Body.Position; var pb = b.Body.Position;
             bool fast = PhysicsWorld.Touch(shapeA, pa, oa, shapeB, pb, ob);
+            // The placed shape's bounds are the engine's own.
+            shapeA.CalculateBoundingBox(in oa, in pa, out var engineBox);
+            var bounds = new PlacedShape(shapeA, pa, oa).Bounds;
+            Assert.True(Vector3.Distance(engineBox.Min, bounds.Min) < 1e-4f && Vector3.Distance(engineBox.Max, bounds.Max) < 1e-4f,
+                $"{engineBox.Min}-{engineBox.Max} against {bounds.Min}-{bounds.Max}");
             bool general = NarrowPhase.Overlap(shapeA, shapeB, oa, ob, pa, pb);
             if (fast) overlapping++;
             if (fast != general) disagreements++;
