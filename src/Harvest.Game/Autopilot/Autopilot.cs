@@ -25,6 +25,9 @@ public sealed class Autopilot : Component
     /// <summary>Share of the stick's radius the bot drags to (a full push).</summary>
     public float deflection = 0.95f;
 
+    /// <summary>Share of the stick's radius on a careful pass by an obstacle: the harvester creeps at its least speed.</summary>
+    public float carefulDeflection = 0.3f;
+
     public SteeringPlanner planner = new();
 
     private bool stickHeld;
@@ -141,6 +144,8 @@ public sealed class Autopilot : Component
         }
 
         var t = combine.Transform;
+        // A harvester given up to an obstacle comes back only through a revive.
+        planner.allowSacrifice = revivesLeft > 0;
         var direction = planner.Plan(field, t.Position, t.Forward, Clock.TimeAsDouble);
         if (direction == Vector3.Zero)
         {
@@ -162,7 +167,7 @@ public sealed class Autopilot : Component
         }
         var basePosition = background.Position;
         var radius = background.Size.X * 0.5f * background.Transform.LossyScale.X;
-        var to = new Vector2(basePosition.X, basePosition.Y) + stick * radius * deflection;
+        var to = new Vector2(basePosition.X, basePosition.Y) + stick * radius * (planner.Careful ? carefulDeflection : deflection);
         if (Vector2.DistanceSquared(to, lastStickPosition) > 0.25f)
         {
             Ui.PointerMove(StickPointer, to);

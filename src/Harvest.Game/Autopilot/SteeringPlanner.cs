@@ -1,119 +1,418 @@
 using Harvest.Fields;
+using Harvest.Harvester;
 using Harvest.Objects;
+using Harvest.Platform.Physics;
 
 namespace Harvest.Autopilot;
 
 /// <summary>
-/// Chooses where the bot drives: the cheapest uncut crop, chest or loose coin (near and ahead of the harvester
-/// costs least), then bends the way there around every obstacle that is not a chest. Works on the ground plane.
+/// Chooses where the bot drives and how. The target is the cheapest uncut crop, chest or loose coin (near and ahead
+/// of the harvester costs least; those beside an obstacle cost more, so they come last). Only the blade can crash
+/// into an obstacle, so every direction is tried against where the blade would sweep over the next moments, and the
+/// one nearest the wanted direction that keeps the blade clear is taken. A target beside an obstacle is cut by a
+/// careful pass: the harvester lines up on a track along the obstacle, just wide enough for the blade to go by it,
+/// and drives the track slowly, the target under the blade's inner half. Works on the ground plane.
 /// </summary>
 public sealed class SteeringPlanner
 {
-    /// <summary>Extra room kept around an obstacle, beyond its own size, in world units.</summary>
-    public float obstacleMargin = 2.5f;
+    /// <summary>Clearance kept between the blade and an obstacle while just driving by, in world units.</summary>
+    public float obstacleMargin = 1.2f;
 
-    /// <summary>How far ahead an obstacle starts to push the harvester away.</summary>
-    public float lookAhead = 7f;
+    /// <summary>Clearance kept between the blade and the obstacle a careful pass goes by.</summary>
+    public float passMargin = 0.3f;
+
+    /// <summary>Seconds of driving ahead over which the blade's sweep is checked.</summary>
+    public float lookAheadTime = 0.6f;
 
     /// <summary>Cost of a target behind the harvester relative to one straight ahead at the same distance.</summary>
     public float turnPenalty = 1.5f;
 
-    /// <summary>Game seconds a target may be chased before it is put aside as unreachable.</summary>
+    /// <summary>Extra cost of a target that needs a careful pass, in world units of distance.</summary>
+    public float carefulPenalty = 25f;
+
+    /// <summary>Game seconds a target may be chased (a careful one: three times as long) before it is put aside.</summary>
     public float giveUpAfter = 8f;
 
+    /// <summary>Game seconds between choosing the target afresh; a target that is gone is replaced at once.</summary>
+    public float chooseEvery = 0.25f;
+
+    /// <summary>Straight run before and after the target on a careful pass.</summary>
+    public float passRunIn = 6f;
+    public float passRunOut = 3f;
+
+    /// <summary>Careful passes tried at one target before it is put aside.</summary>
+    public int passAttempts = 3;
+
+    private const int Headings = 32;
+
     private readonly HashSet<Component> putAside = new();
+    private readonly List<Danger> dangers = new();
+    private int lastDangerCount;
     private Component? target;
     private double chasedSince;
+    private double nextChoice;
+    private bool sacrificing;
+
+    // The careful pass under way: a track through (or beside) the target, along the obstacle.
+    private Component? passTarget;
+    private Vector3 passPoint, passDirection;
+    private bool passRunning;
+    private int passesTried;
+    private float passSide = 1f;
+
+    // The blade of the harvester last planned for: where it sits ahead of the harvester's origin, and its size.
+    private JoystickControlledCombine? measured;
+    private float bladeAhead = 2.3f, bladeHalfWidth = 1.85f, bladeHalfDepth = 0.55f;
+    private float speed = 3.5f;
 
     /// <summary>The thing being chased, or null.</summary>
     public Component? Target => target;
+
+    /// <summary>True while a careful pass runs: the bot then pushes the stick only gently, so the harvester creeps.</summary>
+    public bool Careful { get; private set; }
+
+    /// <summary>True when nothing but obstacles stood between the bot and the last targets: it drives into one.</summary>
+    public bool Sacrificing => sacrificing;
+
+    /// <summary>
+    /// Whether the bot may give up a harvester to an obstacle that keeps the last targets out of reach (when a
+    /// revive will bring a new one, the obstacle being gone by then).
+    /// </summary>
+    public bool allowSacrifice;
+
+    private readonly struct Danger(Obstacle obstacle, Vector3 at, float reach)
+    {
+        public readonly Obstacle Obstacle = obstacle;
+        public readonly Vector3 At = at;
+        public readonly float Reach = reach;
+    }
 
     /// <summary>Forgets the chase and the put-aside targets (a new field or a rebuilt one).</summary>
     public void Reset()
     {
         putAside.Clear();
         target = null;
+        passTarget = null;
+        sacrificing = false;
+        nextChoice = 0;
     }
 
     /// <summary>The wanted horizontal driving direction (unit length), or zero when nothing is left to chase.</summary>
     public Vector3 Plan(Field field, Vector3 position, Vector3 forward, double now)
     {
-        if (target is not null && (!Wanted(target) || now - chasedSince > giveUpAfter))
+        Measure(field.combine);
+        GatherDangers(field);
+        if (dangers.Count < lastDangerCount)
+        {
+            // An obstacle went (a crash took it): what it kept out of reach may be easy now.
+            putAside.Clear();
+            passTarget = null;
+        }
+        lastDangerCount = dangers.Count;
+        position.Y = 0f;
+        var heading = Flat(forward).Normalized();
+
+        if (target is not null && (!Wanted(target) || now - chasedSince > GiveUpTime(target)))
         {
             if (Wanted(target)) putAside.Add(target);
             target = null;
         }
-        var best = Choose(field, position, forward);
-        if (best != target)
+        // A careful pass, once begun, is seen through: switching between two such targets would finish neither.
+        if (target is null || (now >= nextChoice && target != passTarget))
         {
-            target = best;
-            chasedSince = now;
+            nextChoice = now + chooseEvery;
+            var best = Choose(field, position, heading);
+            if (best != target)
+            {
+                target = best;
+                chasedSince = now;
+            }
         }
-        if (target is null) return Vector3.Zero;
+        Careful = false;
+        if (target is null) return SacrificeOrRest(position);
+        sacrificing = false;
 
-        var to = Flat(target.Transform.Position - position);
-        float distance = to.Length();
-        if (distance < 1e-4f) return Flat(forward).Normalized();
-        var wanted = to / distance;
-        return Avoid(field, position, wanted, distance);
+        var goal = Flat(target.Transform.Position);
+        int near = NearestDanger(goal);
+        float margin = obstacleMargin;
+        Vector3 wanted;
+        if (near >= 0 && target is not Obstacle)
+        {
+            wanted = CarefulPass(target, dangers[near], position, heading, goal);
+            if (passRunning)
+            {
+                Careful = true;
+                margin = passMargin;
+            }
+        }
+        else
+        {
+            passTarget = null;
+            var to = goal - position;
+            wanted = to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : heading;
+        }
+        // A chest is there to be hit, not to be kept clear of.
+        return Steer(position, heading, wanted, margin, target as Obstacle);
     }
 
-    private Component? Choose(Field field, Vector3 position, Vector3 forward)
+    private float GiveUpTime(Component c) => NearestDanger(Flat(c.Transform.Position)) < 0 ? giveUpAfter : giveUpAfter * 3f;
+
+    private Component? Choose(Field field, Vector3 position, Vector3 ahead)
     {
-        var ahead = Flat(forward).Normalized();
         Component? best = null;
         float bestCost = float.MaxValue;
         foreach (var crop in field.crops) Consider(crop);
         foreach (var chest in field.chests) Consider(chest);
         foreach (var coin in field.coins) Consider(coin);
-        // Everything left was put aside: try those again rather than stand still.
-        if (best is null && putAside.Count > 0)
-        {
-            putAside.Clear();
-            foreach (var crop in field.crops) Consider(crop);
-            foreach (var chest in field.chests) Consider(chest);
-        }
         return best;
 
         void Consider(CombineCollidable c)
         {
             if (!Wanted(c) || putAside.Contains(c)) return;
-            var to = Flat(c.Transform.Position - position);
+            var to = Flat(c.Transform.Position) - position;
             float d = to.Length();
             float cos = d > 1e-4f ? Vector3.Dot(to / d, ahead) : 1f;
             float cost = d * (1f + turnPenalty * (1f - cos) * 0.5f);
-            if (cost < bestCost)
-            {
-                bestCost = cost;
-                best = c;
-            }
+            if (cost >= bestCost) return;
+            if (c is not Obstacle && NearestDanger(Flat(c.Transform.Position)) >= 0) cost += carefulPenalty;
+            if (cost >= bestCost) return;
+            bestCost = cost;
+            best = c;
         }
     }
 
-    private Vector3 Avoid(Field field, Vector3 position, Vector3 wanted, float targetDistance)
+    // ---- Careful passes ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The wanted direction of a careful pass at <paramref name="c"/> beside <paramref name="obstacle"/>: first to the
+    /// start of the track, then along it.
+    /// </summary>
+    private Vector3 CarefulPass(Component c, in Danger obstacle, Vector3 position, Vector3 heading, Vector3 goal)
     {
-        var steer = wanted;
+        if (passTarget != c)
+        {
+            passTarget = c;
+            passesTried = 0;
+            passRunning = false;
+            passSide = 1f;
+            PlanTrack(obstacle, goal, position, choose: true);
+        }
+        float along = Vector3.Dot(position - passPoint, passDirection);
+        var offTrack = position - (passPoint + passDirection * along);
+        if (!passRunning)
+        {
+            var start = passPoint - passDirection * passRunIn;
+            bool lined = along < -1f && along > -passRunIn - 2f && offTrack.Length() < 0.8f && Vector3.Dot(heading, passDirection) > 0.9f;
+            if (Vector3.Distance(position, start) < 1.2f || lined)
+            {
+                passRunning = true;
+            }
+            else
+            {
+                var to = start - position;
+                return to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : heading;
+            }
+        }
+        if (along > passRunOut)
+        {
+            // Gone by without the cut: try again from the other side, then put it aside.
+            passRunning = false;
+            if (++passesTried >= passAttempts) putAside.Add(c);
+            passSide = -passSide;
+            PlanTrack(obstacle, goal, position, choose: false);
+            return heading;
+        }
+        // Follow the track: aim at a point a little ahead on it.
+        var aim = passPoint + passDirection * (along + 3.5f) - position;
+        return aim.LengthSquared() > 1e-8f ? Vector3.Normalize(aim) : passDirection;
+    }
+
+    /// <summary>
+    /// Lays the track: along the obstacle (square to the line from it to the goal), at the distance from its centre
+    /// that lets the blade's inner edge go by with <see cref="passMargin"/> to spare, through the goal if that is
+    /// further out. Run in the direction whose start lies nearer the harvester (or the other way, for a retry).
+    /// </summary>
+    private void PlanTrack(in Danger obstacle, Vector3 goal, Vector3 position, bool choose)
+    {
+        var centre = obstacle.At;
+        var outward = goal - centre;
+        float d = outward.Length();
+        outward = d > 1e-4f ? outward / d : Vector3.UnitX;
+        float lineDistance = MathF.Max(d, obstacle.Reach + bladeHalfWidth + passMargin + 0.35f);
+        passPoint = centre + outward * lineDistance;
+        var along = new Vector3(-outward.Z, 0f, outward.X);
+        if (choose)
+        {
+            var startA = passPoint - along * passRunIn;
+            var startB = passPoint + along * passRunIn;
+            passSide = Vector3.DistanceSquared(position, startA) <= Vector3.DistanceSquared(position, startB) ? 1f : -1f;
+        }
+        passDirection = along * passSide;
+    }
+
+    // ---- Steering clear ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Of evenly spread headings (and the wanted one itself), the one nearest <paramref name="wanted"/> whose sweep
+    /// keeps the blade <paramref name="margin"/> clear of every obstacle; failing that, the one keeping it clearest.
+    /// </summary>
+    private Vector3 Steer(Vector3 position, Vector3 heading, Vector3 wanted, float margin, Obstacle? aimedAt)
+    {
+        if (dangers.Count == 0) return wanted;
+        if (Clearance(position, heading, wanted, aimedAt) >= margin) return wanted;
+        Vector3 best = wanted, clearest = wanted;
+        float bestScore = float.MinValue, most = float.MinValue;
+        for (int i = 0; i < Headings; i++)
+        {
+            float a = i * (MathF.Tau / Headings);
+            var h = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            float clear = Clearance(position, heading, h, aimedAt);
+            if (clear > most)
+            {
+                most = clear;
+                clearest = h;
+            }
+            if (clear < margin) continue;
+            float score = Vector3.Dot(h, wanted);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = h;
+            }
+        }
+        return bestScore > float.MinValue ? best : clearest;
+    }
+
+    /// <summary>
+    /// The least distance between the blade and any obstacle while the harvester turns from
+    /// <paramref name="heading"/> to <paramref name="direction"/> and then drives on for <see cref="lookAheadTime"/>.
+    /// </summary>
+    private float Clearance(Vector3 position, Vector3 heading, Vector3 direction, Obstacle? aimedAt)
+    {
+        float clear = float.MaxValue;
+        // Half way through the turn, at its end, and along the straight after it.
+        var midway = heading + direction;
+        midway = midway.LengthSquared() > 1e-6f ? Vector3.Normalize(midway) : new Vector3(-heading.Z, 0f, heading.X);
+        clear = MathF.Min(clear, BladeClearance(position + heading * 0.3f, midway, aimedAt));
+        float travel = speed * lookAheadTime + 1f;
+        for (int k = 0; k <= 3; k++)
+        {
+            clear = MathF.Min(clear, BladeClearance(position + direction * (travel * k / 3f), direction, aimedAt));
+        }
+        return clear;
+    }
+
+    private float BladeClearance(Vector3 origin, Vector3 facing, Obstacle? aimedAt)
+    {
+        var side = new Vector3(facing.Z, 0f, -facing.X);
+        var bladeCentre = origin + facing * bladeAhead;
+        float clear = float.MaxValue;
+        for (int i = 0; i < dangers.Count; i++)
+        {
+            var o = dangers[i];
+            if (o.Obstacle == aimedAt) continue;
+            var d = o.At - bladeCentre;
+            // Distance from the obstacle's centre to the blade's rectangle, less the obstacle's own reach.
+            float dx = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, side)) - bladeHalfWidth);
+            float dz = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, facing)) - bladeHalfDepth);
+            clear = MathF.Min(clear, MathF.Sqrt(dx * dx + dz * dz) - o.Reach);
+        }
+        return clear;
+    }
+
+    /// <summary>When only obstacles are left in the way, the bot drives the blade into one: a revive or a retry follows.</summary>
+    private Vector3 SacrificeOrRest(Vector3 position)
+    {
+        if (putAside.Count == 0 || dangers.Count == 0 || !allowSacrifice)
+        {
+            // Nothing is in the way, or no harvester may be spent: try the put-aside ones again.
+            sacrificing = false;
+            putAside.Clear();
+            return Vector3.Zero;
+        }
+        // The obstacle nearest a target that was put aside.
+        int chosen = -1;
+        float nearest = float.MaxValue;
+        foreach (var c in putAside)
+        {
+            if (!Wanted(c)) continue;
+            var at = Flat(c.Transform.Position);
+            for (int i = 0; i < dangers.Count; i++)
+            {
+                float d = Vector3.DistanceSquared(dangers[i].At, at);
+                if (d < nearest) { nearest = d; chosen = i; }
+            }
+        }
+        if (chosen < 0)
+        {
+            sacrificing = false;
+            putAside.Clear();
+            return Vector3.Zero;
+        }
+        sacrificing = true;
+        var to = dangers[chosen].At - position;
+        return to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : Vector3.UnitZ;
+    }
+
+    // ---- What the field holds ---------------------------------------------------------------------------
+
+    private void GatherDangers(Field field)
+    {
+        dangers.Clear();
         var obstacles = field.Obstacles;
         for (int i = 0; i < obstacles.Count; i++)
         {
             var o = obstacles[i];
             if (o is Chest || !o.IsAlive() || o.collided) continue;
-            var away = Flat(position - o.Transform.Position);
-            float d = away.Length();
-            float room = o.size + obstacleMargin;
-            if (d > room + lookAhead || d < 1e-4f) continue;
-            // Only what lies on the way, or right beside it, matters.
-            float along = Vector3.Dot(-away, wanted);
-            if (along < -room || along > targetDistance + room) continue;
-            var awayDir = away / d;
-            float closeness = MathF.Max(0f, (room + lookAhead - d) / lookAhead);
-            // Slide round it: sideways, on the side the harvester is already on.
-            var side = new Vector3(-wanted.Z, 0f, wanted.X);
-            if (Vector3.Dot(side, awayDir) < 0f) side = -side;
-            steer += (awayDir * 1.5f + side) * closeness * closeness * 2f;
+            dangers.Add(new Danger(o, Flat(o.Transform.Position), Reach(o)));
         }
-        float len = steer.Length();
-        return len > 1e-4f ? steer / len : wanted;
+    }
+
+    /// <summary>
+    /// The obstacle (its index among the dangers, or -1) so near <paramref name="at"/> that only a careful pass gets
+    /// the blade there without touching it.
+    /// </summary>
+    private int NearestDanger(Vector3 at)
+    {
+        int nearest = -1;
+        float best = float.MaxValue;
+        for (int i = 0; i < dangers.Count; i++)
+        {
+            float d = Vector3.Distance(dangers[i].At, at);
+            // Within a blade's width (and a little) of the obstacle's edge, the harvester cannot drive straight at it.
+            if (d < dangers[i].Reach + bladeHalfWidth + 1.2f && d < best)
+            {
+                best = d;
+                nearest = i;
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>How far an obstacle's solid part reaches from its centre on the ground: its collider's corner.</summary>
+    private static float Reach(Obstacle o)
+    {
+        var collider = o.GetComponent<Collider>();
+        if (collider is null) return o.size * 0.5f;
+        var e = collider.Bounds.Extents;
+        return MathF.Sqrt(e.X * e.X + e.Z * e.Z);
+    }
+
+    /// <summary>Reads where the harvester's blade sits and how large it is, once per harvester.</summary>
+    private void Measure(JoystickControlledCombine? combine)
+    {
+        if (combine is null) return;
+        speed = MathF.Max(combine.Velocity, combine.turnMinSpeed);
+        if (combine == measured) return;
+        measured = combine;
+        var blade = combine.GetComponentInChildren<CombineBlade>();
+        var box = blade?.GetComponent<BoxCollider>();
+        if (blade is null || box is null) return;
+        var local = combine.Transform.InverseTransformPoint(blade.Transform.TransformPoint(box.Center));
+        var size = box.Size * blade.Transform.LossyScale;
+        bladeAhead = local.Z;
+        bladeHalfWidth = MathF.Abs(size.X) * 0.5f;
+        bladeHalfDepth = MathF.Abs(size.Z) * 0.5f;
     }
 
     private static bool Wanted(Component c) => c.IsAlive() && c is CombineCollidable { collided: false };

@@ -1,6 +1,6 @@
-using Harvest.Platform.Hosting;
+using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using Harvest.Platform.Hosting;
 
 namespace Harvest.Flow;
 
@@ -14,18 +14,10 @@ public sealed class SaveState
     private const string SaveKey = "Save";
     private const string DamagedKey = "Save.damaged";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        // Unknown members are skipped and missing ones keep the defaults of the record.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-    };
-
     public int currentLevel = 1;
     public int score;
     public int coins;
 
-    [JsonConstructor]
     private SaveState() { }
 
     /// <summary>Per-engine home of the cached record, so separate engines (parallel tests) never share it.</summary>
@@ -64,14 +56,7 @@ public sealed class SaveState
     {
         var text = Data;
         if (text.Length == 0) return new SaveState();
-        try
-        {
-            var state = JsonSerializer.Deserialize<SaveState>(text, JsonOptions);
-            if (state is not null) return state;
-        }
-        catch (JsonException)
-        {
-        }
+        if (TryParse(text, out var state)) return state;
         // Keep what was there, so progress can be recovered by hand, and start this run from a new record.
         var engine = CurrentEngine;
         engine.Store.SetString(DamagedKey, text);
@@ -79,5 +64,43 @@ public sealed class SaveState
         return new SaveState();
     }
 
-    private static void Save(SaveState state) => Data = JsonSerializer.Serialize(state, JsonOptions);
+    // Three numbers, written by hand: a general serializer would cost a run's first save tens of milliseconds.
+    private static void Save(SaveState state) =>
+        Data = string.Create(CultureInfo.InvariantCulture, $"{{\"currentLevel\":{state.currentLevel},\"score\":{state.score},\"coins\":{state.coins}}}");
+
+    /// <summary>
+    /// Reads a record leniently: any whitespace and member order, unknown members skipped, missing ones left at the
+    /// defaults. False for text that is not a JSON object or whose members are not whole 32-bit numbers.
+    /// </summary>
+    private static bool TryParse(string text, out SaveState state)
+    {
+        state = new SaveState();
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return false;
+            foreach (var member in root.EnumerateObject())
+            {
+                switch (member.Name)
+                {
+                    case "currentLevel" when !TryInt(member.Value, out state.currentLevel):
+                    case "score" when !TryInt(member.Value, out state.score):
+                    case "coins" when !TryInt(member.Value, out state.coins):
+                        return false;
+                }
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+
+        static bool TryInt(JsonElement value, out int number)
+        {
+            number = 0;
+            return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out number);
+        }
+    }
 }

@@ -18,8 +18,9 @@ namespace Harvest.Platform.Audio;
 /// The record of started sounds is written and read on the game thread only.
 /// </para>
 /// <para>
-/// With no device attached (headless runs), every engine frame mixes its own length into a scratch buffer, so voices
-/// advance and end in game frames just as they would on a device.
+/// With no device attached (headless runs), every engine frame moves every voice on by its own length, as a mix of
+/// that length would, but makes no samples: nobody hears them. Voices still advance and end in game frames just as
+/// they would on a device.
 /// </para>
 /// </summary>
 public sealed class AudioMixer
@@ -45,7 +46,6 @@ public sealed class AudioMixer
     private readonly Voice[] voices = new Voice[MaxVoices];
     private int voiceCount;
     private readonly List<SoundRecord> started = new();
-    private readonly float[] scratch = new float[2048];
     private double headlessCarry;
     private volatile bool deviceAttached;
     private float volume = 1f;
@@ -168,6 +168,8 @@ public sealed class AudioMixer
 
     internal void StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool isMain)
     {
+        // A clip made when first heard is made here, on the game thread, rather than in the device's mix.
+        if (deviceAttached) _ = clip.Samples;
         lock (gate)
         {
             int index = -1;
@@ -247,18 +249,57 @@ public sealed class AudioMixer
         return 0f;
     }
 
-    /// <summary>Headless frames: mixes <paramref name="seconds"/> of sound into a scratch buffer so voices advance.</summary>
+    /// <summary>Headless frames: moves the voices on by <paramref name="seconds"/> of sound, as a mix would.</summary>
     internal void AdvanceWithoutDevice(float seconds)
     {
         if (deviceAttached || seconds <= 0f) return;
         headlessCarry += seconds * HeadlessSampleRate;
         int frames = (int)headlessCarry;
         headlessCarry -= frames;
-        while (frames > 0)
+        if (frames > 0) Advance(frames, HeadlessSampleRate);
+    }
+
+    private void Advance(int frames, int sampleRate)
+    {
+        float master = Muted ? 0f : volume;
+        lock (gate)
         {
-            int chunk = Math.Min(frames, scratch.Length);
-            Mix(scratch.AsSpan(0, chunk), HeadlessSampleRate, 1);
-            frames -= chunk;
+            int write = 0;
+            for (int read = 0; read < voiceCount; read++)
+            {
+                ref var v = ref voices[read];
+                if (AdvanceVoice(ref v, frames, sampleRate, master))
+                {
+                    if (write != read) voices[write] = v;
+                    write++;
+                }
+                else if (v.IsMain)
+                {
+                    v.Source.mainVoicePlaying = false;
+                }
+            }
+            for (int i = write; i < voiceCount; i++) voices[i] = default;
+            voiceCount = write;
         }
+    }
+
+    // Where a mix of that many frames would leave the voice; false when it would have ended.
+    private static bool AdvanceVoice(ref Voice v, int frames, int sampleRate, float master)
+    {
+        var source = v.Source;
+        if (source.IsDestroyed) return false;
+        int n = v.Clip.SampleCount; // counted, never made: a clip synthesised when first heard stays unmade
+        if (n == 0) return false;
+        bool loop = v.IsMain && source.Loop;
+        double pos = v.Position + source.Pitch * (double)v.Clip.SampleRate / sampleRate * frames;
+        if (pos >= n)
+        {
+            v.Position = pos;
+            if (!loop) return false;
+            pos -= n * Math.Floor(pos / n);
+        }
+        v.Position = pos;
+        v.LastGain = source.Mute ? 0f : master * source.Volume * v.VolumeScale;
+        return true;
     }
 }

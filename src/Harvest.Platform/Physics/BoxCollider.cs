@@ -24,5 +24,14 @@ public sealed class BoxCollider : Collider
         into.Add(new ColliderShape(this, box, center * scale, Quaternion.Identity, relativePosition, relativeRotation));
     }
 
+    internal override bool ResizeStaticShapes(Vector3 scale)
+    {
+        if (Shapes.Count != 1 || Shapes[0] is not ColliderShape { OriginalShape: BoxShape box } placed) return false;
+        var s = size * scale;
+        box.Size = new JVector(AtLeastTiny(s.X), AtLeastTiny(s.Y), AtLeastTiny(s.Z));
+        placed.Reshape(center * scale, Vector3.Zero, Quaternion.Identity);
+        return true;
+    }
+
     internal override Bounds WorldBounds(in Matrix4x4 localToWorld, Vector3 scale) => new Bounds(center, size).Transformed(localToWorld);
 }

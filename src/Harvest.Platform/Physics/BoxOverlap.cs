@@ -1,33 +1,15 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Harvest.Platform.Physics;
 
 /// <summary>Exact overlap of two oriented boxes by separating axes; touching counts as overlapping.</summary>
 internal static class BoxOverlap
 {
-    public static bool Test(BoxShape boxA, TransformedShape placedA, RigidBody bodyA, BoxShape boxB, TransformedShape placedB, RigidBody bodyB)
-    {
-        World(placedA, bodyA, out var centreA, out var a0, out var a1, out var a2);
-        World(placedB, bodyB, out var centreB, out var b0, out var b1, out var b2);
-        var ea = (Vector3)boxA.Size * 0.5f;
-        var eb = (Vector3)boxB.Size * 0.5f;
-        return Separated(centreB - centreA, a0, a1, a2, ea, b0, b1, b2, eb) == false;
-    }
-
-    private static void World(TransformedShape placed, RigidBody body, out Vector3 centre, out Vector3 x, out Vector3 y, out Vector3 z)
-    {
-        var orientation = (Quaternion)body.Orientation;
-        var m = placed.Transformation;
-        centre = (Vector3)body.Position + Vector3.Transform((Vector3)placed.Translation, orientation);
-        x = Vector3.Transform((Vector3)m.GetColumn(0), orientation);
-        y = Vector3.Transform((Vector3)m.GetColumn(1), orientation);
-        z = Vector3.Transform((Vector3)m.GetColumn(2), orientation);
-    }
-
-    private static bool Separated(Vector3 d, Vector3 a0, Vector3 a1, Vector3 a2, Vector3 ea, Vector3 b0, Vector3 b1, Vector3 b2, Vector3 eb)
+    /// <summary>
+    /// True when an axis separates box A (centre at the origin, unit axes a0-a2, half extents ea) from box B (centre
+    /// at <paramref name="d"/>, axes b0-b2, half extents eb).
+    /// </summary>
+    public static bool Separated(Vector3 d, Vector3 a0, Vector3 a1, Vector3 a2, Vector3 ea, Vector3 b0, Vector3 b1, Vector3 b2, Vector3 eb)
     {
         const float eps = 1e-6f; // keeps near-parallel edge pairs from faking a separating axis
         float r00 = Vector3.Dot(a0, b0), r01 = Vector3.Dot(a0, b1), r02 = Vector3.Dot(a0, b2);

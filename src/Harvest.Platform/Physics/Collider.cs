@@ -3,6 +3,7 @@ using Harvest.Platform.Rendering;
 using Harvest.Platform.Scene;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Harvest.Platform.Physics;
 
@@ -29,6 +30,20 @@ public abstract class Collider : Component
     internal Vector3 BuiltScale;
     internal Vector3 RelativePosition;    // collider object's frame in its body's frame
     internal Quaternion RelativeRotation = Quaternion.Identity;
+    internal int OwnerCheckedAt;          // the world's hierarchy count when no rigid body was found above a static collider
+
+    // A static trigger lives in the world's trigger grid instead of the physics engine, posed by its object.
+    internal bool InGrid;
+    internal JVector GridPosition;
+    internal JQuaternion GridOrientation = JQuaternion.Identity;
+    internal JBoundingBox GridBox;
+    internal PlacedShape GridPlaced;      // the only shape where it stands, for a collider of one shape
+    internal int GridMinX, GridMinZ, GridMaxX, GridMaxZ;
+    internal bool GridLarge;
+    internal int GridStamp;
+
+    /// <summary>Static in the world: a fixed engine body or an entry of the trigger grid.</summary>
+    internal bool IsStatic => StaticBody is not null || InGrid;
 
     /// <summary>A trigger reports overlaps (enter and exit) and never pushes. Can change at run time.</summary>
     public bool IsTrigger
@@ -79,6 +94,12 @@ public abstract class Collider : Component
     internal abstract void BuildShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation, List<RigidBodyShape> into);
 
     internal abstract Bounds WorldBounds(in Matrix4x4 localToWorld, Vector3 scale);
+
+    /// <summary>
+    /// Resizes the shapes of a static collider, built by <see cref="BuildShapes"/> with no placement, to a new object
+    /// scale in place; false when this kind of collider cannot, and must be built anew.
+    /// </summary>
+    internal virtual bool ResizeStaticShapes(Vector3 scale) => false;
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 

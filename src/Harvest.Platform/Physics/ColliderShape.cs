@@ -10,7 +10,7 @@ namespace Harvest.Platform.Physics;
 /// </summary>
 internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
-    private readonly Vector3 localOffset;
+    private Vector3 localOffset;
     private readonly Quaternion localRotation;
 
     public ColliderShape(Collider owner, RigidBodyShape shape, Vector3 localOffset, Quaternion localRotation,
@@ -31,6 +31,13 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     {
         Translation = Translate(localOffset, relativePosition, relativeRotation);
         Transformation = Turn(localRotation, relativeRotation);
+    }
+
+    /// <summary>Sets a new offset within the collider object's frame (its scale changed) and places the shape again.</summary>
+    public void Reshape(Vector3 newLocalOffset, Vector3 relativePosition, Quaternion relativeRotation)
+    {
+        localOffset = newLocalOffset;
+        Place(relativePosition, relativeRotation);
     }
 
     private static JVector Translate(Vector3 offset, Vector3 relativePosition, Quaternion relativeRotation) =>

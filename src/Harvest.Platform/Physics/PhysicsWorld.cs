@@ -15,10 +15,11 @@ namespace Harvest.Platform.Physics;
 /// the order of the colliders' ids, so runs repeat exactly.
 /// </summary>
 /// <remarks>
-/// Each rigid body is one engine body carrying the shapes of its colliders; each static collider is a body of its
-/// own. Triggers never reach the engine's contact solver: the pair filter turns them away, and after each step the
-/// colliders of rigid bodies look up what their triggers overlap (or which static triggers they overlap), so
-/// overlaps are found whatever the bodies' motion type and whether or not they sleep.
+/// Each rigid body is one engine body carrying the shapes of its colliders; each static solid collider is a body of
+/// its own. Static triggers (crops by the thousand) stay out of the engine, in a grid of their own. Triggers never
+/// reach the engine's contact solver: the engine's tree never pairs them, and after each step the colliders of rigid
+/// bodies look up what their triggers overlap (or which static triggers they overlap), so overlaps are found
+/// whatever the bodies' motion type and whether or not they sleep.
 /// </remarks>
 public sealed class PhysicsWorld
 {
@@ -31,7 +32,10 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> staticColliders = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
-    private int staticTriggerCount;
+    private int staticTriggerCount;         // all static triggers: in the grid and, for meshes, in the engine
+    private int engineStaticTriggerCount;
+    private readonly StaticTriggerGrid triggerGrid = new();
+    private int hierarchyChanges;
 
     private List<ColliderPair> overlaps = new();
     private List<ColliderPair> detected = new();
@@ -41,6 +45,7 @@ public sealed class PhysicsWorld
     private readonly List<ColliderPair> contactsToSend = new();
 
     private readonly List<IDynamicTreeProxy> candidates = new();
+    private readonly List<Collider> gridCandidates = new();
     private readonly List<Collider> moved = new();
     private readonly List<Collider> movedStatics = new();
     private readonly List<Collider> pending = new();
@@ -95,9 +100,15 @@ public sealed class PhysicsWorld
 
     private World Jitter => world ??= CreateWorld();
 
+    /// <summary>The engine's world, once something needed it (for tests that look at the engine itself).</summary>
+    internal World? EngineWorld => world;
+
     private World CreateWorld()
     {
         var w = new World { Gravity = gravity, BroadPhaseFilter = new TriggerPairFilter() };
+        // Trigger pairs never make contact: kept out of the tree's pair list, the engine does not look at them each step.
+        w.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && TriggerPairFilter.MayTouch(a, b);
+        EnginePairTable.Shrink(w.DynamicTree);
         return w;
     }
 
@@ -123,9 +134,43 @@ public sealed class PhysicsWorld
         float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         bool found = world.DynamicTree.RayCast(origin, unit, limit, rayPre, rayPost, out var proxy, out var normal, out float lambda);
         rayIgnore = null;
-        if (!found || proxy is not IColliderShape shape) return false;
-        hit = new RaycastHit { Point = origin + unit * lambda, Normal = normal, Distance = lambda, Collider = shape.Owner };
+        Collider? nearest = found && proxy is IColliderShape shape ? shape.Owner : null;
+        if (hitTriggers && triggerGrid.Count > 0 && RaycastGrid(origin, unit, nearest is null ? limit : lambda, layerMask, out var gridLambda, out var gridNormal, out var gridHit))
+        {
+            nearest = gridHit;
+            lambda = gridLambda;
+            normal = gridNormal;
+        }
+        if (nearest is null) return false;
+        hit = new RaycastHit { Point = origin + unit * lambda, Normal = normal, Distance = lambda, Collider = nearest };
         return true;
+    }
+
+    // The nearest static trigger closer than limit; as in the engine's tree, one the ray starts inside is not hit.
+    private bool RaycastGrid(Vector3 origin, Vector3 unit, float limit, int layerMask, out float lambda, out JVector normal, out Collider? hit)
+    {
+        lambda = limit;
+        normal = JVector.Zero;
+        hit = null;
+        var end = origin + unit * limit;
+        var box = new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end));
+        gridCandidates.Clear();
+        triggerGrid.Query(in box, gridCandidates);
+        JVector from = origin, direction = unit;
+        foreach (var c in gridCandidates)
+        {
+            if (!PhysicsSettings.MaskContains(layerMask, c.GameObject.Layer)) continue;
+            foreach (var shape in c.Shapes)
+            {
+                if (!NarrowPhase.RayCast(shape, c.GridOrientation, c.GridPosition, from, direction, out float l, out var n)) continue;
+                if (n == JVector.Zero || !(l < lambda || (hit is null && l <= lambda))) continue;
+                lambda = l;
+                normal = n;
+                hit = c;
+            }
+        }
+        gridCandidates.Clear();
+        return hit is not null;
     }
 
     /// <summary>Casts a ray against every layer.</summary>
@@ -167,6 +212,22 @@ public sealed class PhysicsWorld
             var orientation = body.Orientation;
             var position = body.Position;
             if (NarrowPhase.Overlap(probeSphere, rbShape, identity, orientation, at, position)) results.Add(owner);
+        }
+        if (hitTriggers && triggerGrid.Count > 0)
+        {
+            gridCandidates.Clear();
+            triggerGrid.Query(in box, gridCandidates);
+            foreach (var owner in gridCandidates)
+            {
+                if (!PhysicsSettings.MaskContains(layerMask, owner.GameObject.Layer)) continue;
+                foreach (var shape in owner.Shapes)
+                {
+                    if (!NarrowPhase.Overlap(probeSphere, shape, identity, owner.GridOrientation, at, owner.GridPosition)) continue;
+                    results.Add(owner);
+                    break;
+                }
+            }
+            gridCandidates.Clear();
         }
         for (int i = start + 1; i < results.Count; i++)
         {
@@ -279,13 +340,16 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Some node was put under another parent: static colliders may have come under a rigid body.</summary>
+    internal void OnHierarchyChanged() => hierarchyChanges++;
+
     /// <summary>A node carrying static colliders moved (or one of its ancestors did).</summary>
     internal void OnStaticColliderMoved(Transform t)
     {
         var components = t.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Collider { StaticBody: not null, MoveQueued: false } c)
+            if (components[i] is Collider { IsStatic: true, MoveQueued: false } c)
             {
                 c.MoveQueued = true;
                 movedStatics.Add(c);
@@ -317,15 +381,27 @@ public sealed class PhysicsWorld
         {
             c.RelativePosition = Vector3.Zero;
             c.RelativeRotation = Quaternion.Identity;
+            c.OwnerCheckedAt = hierarchyChanges;
             c.BuildShapes(scale, Vector3.Zero, Quaternion.Identity, c.Shapes);
-            // Placed before the shapes go on: the engine then files each shape in its tree once, not twice.
-            var body = w.CreateRigidBody();
-            body.MotionType = MotionType.Static;
-            body.Tag = c;
-            body.Position = ct.Position;
-            body.Orientation = ct.WorldRotation;
-            foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            c.StaticBody = body;
+            if (c.BuiltAsTrigger && AllConvex(c.Shapes))
+            {
+                c.GridPosition = ct.Position;
+                c.GridOrientation = ct.WorldRotation;
+                triggerGrid.Add(c);
+            }
+            else
+            {
+                // Placed before the shapes go on: the engine then files each shape in its tree once, not twice.
+                var body = w.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                body.Tag = c;
+                body.Position = ct.Position;
+                body.Orientation = ct.WorldRotation;
+                foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                c.StaticBody = body;
+                if (c.BuiltAsTrigger) engineStaticTriggerCount++;
+                foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
+            }
             ct.StaticColliderCount++;
             c.StaticIndex = staticColliders.Count;
             staticColliders.Add(c);
@@ -342,17 +418,28 @@ public sealed class PhysicsWorld
             owner.Colliders.Add(c);
             owner.ApplyMass();
             owner.RefreshSleep();
+            foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
         }
-        foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
+    }
+
+    private static bool AllConvex(List<RigidBodyShape> shapes)
+    {
+        foreach (var shape in shapes) if (shape is not ColliderShape) return false;
+        return true;
     }
 
     private void Detach(Collider c)
     {
-        foreach (var shape in c.Shapes) shapeOwners.Remove(shape.ShapeId);
-        if (c.StaticBody is not null)
+        if (!c.InGrid) foreach (var shape in c.Shapes) shapeOwners.Remove(shape.ShapeId);
+        if (c.IsStatic)
         {
-            Jitter.Remove(c.StaticBody);
-            c.StaticBody = null;
+            if (c.InGrid) triggerGrid.Remove(c);
+            else
+            {
+                Jitter.Remove(c.StaticBody!);
+                c.StaticBody = null;
+                if (c.BuiltAsTrigger) engineStaticTriggerCount--;
+            }
             c.Transform.StaticColliderCount--;
             // Swap-remove: the order of static colliders means nothing.
             int i = c.StaticIndex;
@@ -439,15 +526,38 @@ public sealed class PhysicsWorld
         {
             var c = movedStatics[i];
             c.MoveQueued = false;
-            if (!c.InWorld || c.StaticBody is null) continue;
+            if (!c.InWorld || !c.IsStatic) continue;
             var t = c.Transform;
             c.SeenVersion = t.Version;
-            if (t.LossyScale != c.BuiltScale || FindOwner(c) is not null)
+            // Only a change of parents can bring a rigid body above it.
+            if (c.OwnerCheckedAt != hierarchyChanges)
             {
-                moved.Add(c);
+                c.OwnerCheckedAt = hierarchyChanges;
+                if (FindOwner(c) is not null)
+                {
+                    moved.Add(c);
+                    continue;
+                }
+            }
+            var scale = t.LossyScale;
+            if (scale != c.BuiltScale)
+            {
+                // A falling crop shrinks every step: resized in place, it is not built anew each time.
+                if (!c.InGrid || !c.ResizeStaticShapes(scale))
+                {
+                    moved.Add(c);
+                    continue;
+                }
+                c.BuiltScale = scale;
+            }
+            if (c.InGrid)
+            {
+                c.GridPosition = t.Position;
+                c.GridOrientation = t.WorldRotation;
+                triggerGrid.Move(c);
                 continue;
             }
-            var body = c.StaticBody;
+            var body = c.StaticBody!;
             body.Position = t.Position;
             body.Orientation = t.WorldRotation;
         }
@@ -565,23 +675,40 @@ public sealed class PhysicsWorld
                 if (!trigger && staticTriggerCount == 0) continue;
                 foreach (var shape in c.Shapes)
                 {
-                    candidates.Clear();
                     var box = shape.WorldBoundingBox;
-                    tree.Query(candidates, in box);
-                    foreach (var proxy in candidates)
+                    var position = body.Position;
+                    var orientation = body.Orientation;
+                    var placed = new PlacedShape(shape, position, orientation);
+                    if (trigger || engineStaticTriggerCount > 0)
                     {
-                        if (proxy is not IColliderShape other) continue;
-                        var oc = other.Owner;
-                        if (ReferenceEquals(oc, c) || ReferenceEquals(oc.Owner, rb)) continue;
-                        if (trigger)
+                        candidates.Clear();
+                        tree.Query(candidates, in box);
+                        foreach (var proxy in candidates)
                         {
-                            // Two triggers on bodies: the one with the lower id records the pair.
-                            if (other.IsTrigger && oc.Owner is not null && oc.Id < c.Id) continue;
+                            if (proxy is not IColliderShape other) continue;
+                            var oc = other.Owner;
+                            if (ReferenceEquals(oc, c) || ReferenceEquals(oc.Owner, rb)) continue;
+                            if (trigger)
+                            {
+                                // Two triggers on bodies: the one with the lower id records the pair.
+                                if (other.IsTrigger && oc.Owner is not null && oc.Id < c.Id) continue;
+                            }
+                            else if (!other.IsTrigger || oc.Owner is not null) continue;
+                            var otherShape = (RigidBodyShape)proxy;
+                            var otherBody = otherShape.RigidBody;
+                            var otherPosition = otherBody.Position;
+                            var otherOrientation = otherBody.Orientation;
+                            if (PlacedShape.Touch(placed, new PlacedShape(otherShape, otherPosition, otherOrientation))) detected.Add(new ColliderPair(c, oc));
                         }
-                        else if (!other.IsTrigger || oc.Owner is not null) continue;
-                        var otherShape = (RigidBodyShape)proxy;
-                        if (Touch(shape, body, otherShape, otherShape.RigidBody)) detected.Add(new ColliderPair(c, oc));
                     }
+                    if (triggerGrid.Count == 0) continue;
+                    gridCandidates.Clear();
+                    triggerGrid.Query(in box, gridCandidates);
+                    foreach (var oc in gridCandidates)
+                    {
+                        if (TouchesGridCollider(placed, oc)) detected.Add(new ColliderPair(c, oc));
+                    }
+                    gridCandidates.Clear();
                 }
             }
         }
@@ -600,16 +727,20 @@ public sealed class PhysicsWorld
         (overlaps, detected) = (detected, overlaps);
     }
 
-    private static bool Touch(RigidBodyShape a, RigidBody bodyA, RigidBodyShape b, RigidBody bodyB)
+    /// <summary>Whether two shapes, each at a world position and orientation, overlap.</summary>
+    internal static bool Touch(RigidBodyShape a, in JVector positionA, in JQuaternion orientationA,
+        RigidBodyShape b, in JVector positionB, in JQuaternion orientationB) =>
+        PlacedShape.Touch(new PlacedShape(a, positionA, orientationA), new PlacedShape(b, positionB, orientationB));
+
+    private static bool TouchesGridCollider(in PlacedShape placed, Collider c)
     {
-        // Boxes against boxes (blade and crops) have a cheap exact test; everything else goes the general way.
-        if (a is ColliderShape { OriginalShape: BoxShape boxA } placedA && b is ColliderShape { OriginalShape: BoxShape boxB } placedB)
-            return BoxOverlap.Test(boxA, placedA, bodyA, boxB, placedB, bodyB);
-        var orientationA = bodyA.Orientation;
-        var orientationB = bodyB.Orientation;
-        var positionA = bodyA.Position;
-        var positionB = bodyB.Position;
-        return NarrowPhase.Overlap(a, b, orientationA, orientationB, positionA, positionB);
+        // Most static triggers have one shape, placed when it last moved.
+        if (c.Shapes.Count == 1) return PlacedShape.Touch(placed, c.GridPlaced);
+        foreach (var shape in c.Shapes)
+        {
+            if (PlacedShape.Touch(placed, new PlacedShape(shape, c.GridPosition, c.GridOrientation))) return true;
+        }
+        return false;
     }
 
     private static void SortUnique(List<ColliderPair> pairs)

@@ -22,6 +22,14 @@ public sealed class SphereCollider : Collider
         into.Add(new ColliderShape(this, sphere, center * scale, Quaternion.Identity, relativePosition, relativeRotation));
     }
 
+    internal override bool ResizeStaticShapes(Vector3 scale)
+    {
+        if (Shapes.Count != 1 || Shapes[0] is not ColliderShape { OriginalShape: SphereShape sphere } placed) return false;
+        sphere.Radius = AtLeastTiny(radius * MaxAbs(scale));
+        placed.Reshape(center * scale, Vector3.Zero, Quaternion.Identity);
+        return true;
+    }
+
     internal override Bounds WorldBounds(in Matrix4x4 localToWorld, Vector3 scale)
     {
         float r = MathF.Abs(radius) * MaxAbs(scale);

@@ -20,7 +20,8 @@ public enum PictureWrap
 /// </summary>
 public sealed class Picture
 {
-    private readonly byte[] rgba;
+    private byte[]? pixels;
+    private Action<byte[]>? painter;
 
     public Picture(int width, int height, string name = "")
     {
@@ -28,7 +29,35 @@ public sealed class Picture
         Width = width;
         Height = height;
         Name = name;
-        rgba = new byte[width * height * 4];
+        pixels = new byte[width * height * 4];
+    }
+
+    private Picture(int width, int height, string name, Action<byte[]> paint)
+    {
+        if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), "A picture cannot have a negative size.");
+        Width = width;
+        Height = height;
+        Name = name;
+        painter = paint;
+    }
+
+    /// <summary>
+    /// A picture whose pixels <paramref name="paint"/> writes (R G B A, bottom row first) the first time anything
+    /// reads or writes them, as a window's texture upload does: a headless run that never shows it never pays for it.
+    /// </summary>
+    public static Picture Painted(int width, int height, string name, Action<byte[]> paint) => new(width, height, name, paint);
+
+    private byte[] rgba
+    {
+        get
+        {
+            if (pixels is not null) return pixels;
+            var paint = painter!;
+            painter = null;
+            pixels = new byte[Width * Height * 4];
+            paint(pixels);
+            return pixels;
+        }
     }
 
     public int Width { get; }
@@ -49,7 +78,8 @@ public sealed class Picture
     {
         if (Width == 0 || Height == 0) return Color.Clear;
         int i = Offset(x, y);
-        return Color.FromBytes(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        var data = rgba;
+        return Color.FromBytes(data[i], data[i + 1], data[i + 2], data[i + 3]);
     }
 
     /// <summary>Alpha of a pixel in [0, 1], without building a colour.</summary>
@@ -60,10 +90,11 @@ public sealed class Picture
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         int i = (y * Width + x) * 4;
-        rgba[i] = ToByte(color.r);
-        rgba[i + 1] = ToByte(color.g);
-        rgba[i + 2] = ToByte(color.b);
-        rgba[i + 3] = ToByte(color.a);
+        var data = rgba;
+        data[i] = ToByte(color.r);
+        data[i + 1] = ToByte(color.g);
+        data[i + 2] = ToByte(color.b);
+        data[i + 3] = ToByte(color.a);
         Version++;
     }
 
@@ -71,9 +102,10 @@ public sealed class Picture
     public void Fill(Color color)
     {
         byte r = ToByte(color.r), g = ToByte(color.g), b = ToByte(color.b), a = ToByte(color.a);
-        for (int i = 0; i < rgba.Length; i += 4)
+        var data = rgba;
+        for (int i = 0; i < data.Length; i += 4)
         {
-            rgba[i] = r; rgba[i + 1] = g; rgba[i + 2] = b; rgba[i + 3] = a;
+            data[i] = r; data[i + 1] = g; data[i + 2] = b; data[i + 3] = a;
         }
         Version++;
     }

@@ -177,6 +177,7 @@ public sealed class Transform
             MarkDirty();
             localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
         }
+        GameObject.Engine.Physics.OnHierarchyChanged();
         MarkDirty();
         GameObject.OnParentChanged();
     }

@@ -94,12 +94,16 @@ public sealed class Canvas : Component
             var centre = new Vector3(screen.Width * 0.5f, screen.Height * 0.5f, 0f);
             if (Transform.Position != centre) Transform.Position = centre;
         }
-        SyncTree(Transform);
+        var parentRect = rt.ParentRect;
+        SyncTree(Transform, parentRect, parentRect?.Size ?? Vector2.Zero);
     }
 
-    private static void SyncTree(Transform t)
+    // Parents before children, each handing its own rectangle and size down: no rectangle works out its
+    // parents' sizes again.
+    private static void SyncTree(Transform t, RectTransform? parentRect, Vector2 parentSize)
     {
-        t.GameObject.GetComponent<RectTransform>()?.Sync();
-        for (int i = 0; i < t.ChildCount; i++) SyncTree(t.GetChild(i));
+        var rt = t.GameObject.GetComponent<RectTransform>();
+        var size = rt?.SyncWithin(parentRect, parentSize) ?? Vector2.Zero;
+        for (int i = 0; i < t.ChildCount; i++) SyncTree(t.GetChild(i), rt, size);
     }
 }

@@ -146,25 +146,23 @@ public static class PictureKit
 
     // ---- Drawing helpers -----------------------------------------------------------------------------
 
-    private static Picture Draw(int width, int height, string name, Func<Vector2, Color> shade)
-    {
-        var picture = new Picture(width, height, name);
-        var rgba = picture.Rgba;
-        for (int y = 0; y < height; y++)
+    // Painted when first shown: the HUD's dozens of pictures cost a headless run nothing.
+    private static Picture Draw(int width, int height, string name, Func<Vector2, Color> shade) =>
+        Picture.Painted(width, height, name, rgba =>
         {
-            for (int x = 0; x < width; x++)
+            for (int y = 0; y < height; y++)
             {
-                var c = shade(new Vector2(x + 0.5f, y + 0.5f));
-                int i = (y * width + x) * 4;
-                rgba[i] = ToByte(c.r);
-                rgba[i + 1] = ToByte(c.g);
-                rgba[i + 2] = ToByte(c.b);
-                rgba[i + 3] = ToByte(c.a);
+                for (int x = 0; x < width; x++)
+                {
+                    var c = shade(new Vector2(x + 0.5f, y + 0.5f));
+                    int i = (y * width + x) * 4;
+                    rgba[i] = ToByte(c.r);
+                    rgba[i + 1] = ToByte(c.g);
+                    rgba[i + 2] = ToByte(c.b);
+                    rgba[i + 3] = ToByte(c.a);
+                }
             }
-        }
-        picture.MarkChanged();
-        return picture;
-    }
+        });
 
     private static Picture Rename(Picture p, string name)
     {

@@ -189,8 +189,18 @@ public sealed class RectTransform : Component
     /// <summary>Brings this rectangle's local position up to date with its parent's current rectangle.</summary>
     internal void Sync()
     {
+        var parentRect = ParentRect;
+        SyncWithin(parentRect, parentRect?.ComputeSize() ?? Vector2.Zero);
+    }
+
+    /// <summary>
+    /// <see cref="Sync"/> for a walk down the tree that already knows the parent's rectangle and size
+    /// (<paramref name="parentRect"/> must be this object's <see cref="ParentRect"/>); returns this rectangle's size.
+    /// </summary>
+    internal Vector2 SyncWithin(RectTransform? parentRect, Vector2 parentSize)
+    {
         var parent = Transform.Parent;
-        var reference = ComputeReference();
+        var reference = ReferenceWithin(parentRect, parentSize);
         var local = Transform.LocalPosition;
         if (!initialised)
         {
@@ -216,6 +226,7 @@ public sealed class RectTransform : Component
         appliedReference = reference;
         appliedParent = parent;
         Remember();
+        return parentSize * (anchorMax - anchorMin) + sizeDelta;
     }
 
     /// <summary>Syncs every rectangle from the top of the hierarchy down to this one.</summary>
@@ -245,8 +256,12 @@ public sealed class RectTransform : Component
     private Vector2 ComputeReference()
     {
         var parent = ParentRect;
+        return parent is null ? Vector2.Zero : ReferenceWithin(parent, parent.ComputeSize());
+    }
+
+    private Vector2 ReferenceWithin(RectTransform? parent, Vector2 parentSize)
+    {
         if (parent is null) return Vector2.Zero;
-        var parentSize = parent.ComputeSize();
         var parentMin = -parent.pivot * parentSize;
         var anchorPoint = anchorMin + (anchorMax - anchorMin) * pivot;
         return parentMin + parentSize * anchorPoint;

@@ -199,6 +199,44 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void HeadlessFrames_MoveALoopingClipOn_AndWrapItAtItsEnd()
+    {
+        var host = new HeadlessHost(frameTime: 0.02f);
+        var source = new GameObject(host.Engine, "hum").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("hum", new float[4410]); // 0.1 s at 44.1 kHz
+        source.Loop = true;
+        source.Pitch = 2f;
+        source.Play();
+
+        host.Step(2); // 0.04 s at double speed: 0.08 s into the clip
+        Assert.Equal(0.08f, source.Time, 4);
+        host.Step(1); // 0.12 s: wrapped round to 0.02 s
+        Assert.Equal(0.02f, source.Time, 4);
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
+    public void ClipMadeWhenFirstHeard_IsNeverMadeByHeadlessFrames_YetEndsOnTime()
+    {
+        var host = new HeadlessHost(frameTime: 0.02f);
+        var source = new GameObject(host.Engine, "sfx").AddComponent<AudioSource>();
+        int made = 0;
+        var clip = new AudioClip("snip", 1764, 44100, () => { made++; return new float[1764]; }); // 0.04 s
+        Assert.Equal(0.04f, clip.Length, 5);
+        source.PlayOneShot(clip);
+        host.Step(1);
+        Assert.Equal(1, host.Engine.Audio.ActiveVoiceCount);
+        host.Step(1);
+        Assert.Equal(0, host.Engine.Audio.ActiveVoiceCount);
+        Assert.Equal(0, made);
+
+        Assert.Equal(1764, clip.Samples.Length);
+        Assert.Same(clip.Samples, clip.Samples);
+        Assert.Equal(1, made);
+        Assert.Throws<InvalidOperationException>(() => new AudioClip("short", 10, 44100, () => new float[9]).Samples);
+    }
+
+    [Fact]
     public void AttachedDevice_StopsFramesFromMixing()
     {
         var host = new HeadlessHost();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Harvest.Desktop.Cli;
 using Harvest.Desktop.Play;
@@ -52,6 +53,27 @@ public class AutopilotRunTests
         Assert.Contains("GameAnalytics: progression Start 00005", File.ReadAllLines(dir.File("log.txt")));
         Assert.False(File.Exists(dir.File(FileKeyValueStore.FileName)) &&
                      File.ReadAllText(dir.File(FileKeyValueStore.FileName)).Contains("Save", StringComparison.Ordinal));
+    }
+
+    /// <summary>Three minutes of game: about twice what the bot needs on these stages.</summary>
+    private const int StageFrames = 3 * 60 * 60;
+
+    [Theory]
+    [InlineData(7, "obstacles=5")]  // a boss stage: barrels with crops sown right up to them
+    [InlineData(12, "obstacles=6")] // another boss stage, other barrels
+    [InlineData(3, "obstacles=2")]  // a box stage: two chests whose coins must be collected too
+    public void Autopilot_ClearsABossOrBoxStage_SavedAtThatLevel_WithinBoundedFrames(int level, string obstacles)
+    {
+        using var dir = new TempDirectory();
+        var (code, log, save) = Run(dir, "--headless", "--autopilot", "--level", level.ToString(CultureInfo.InvariantCulture),
+            "--levels", "1", "--frames", StageFrames.ToString(CultureInfo.InvariantCulture), "--seed", "1",
+            "--data-dir", dir.Path, "--log-file", dir.File("log.txt"));
+
+        Assert.Contains(obstacles, log);
+        Assert.Equal(0, code); // cleared, claimed and the next level started within the frames
+        string progression = level.ToString("D5", CultureInfo.InvariantCulture);
+        Assert.Contains($"GameAnalytics: progression Complete {progression}", log);
+        Assert.Equal(level + 1, save.GetProperty("currentLevel").GetInt32());
     }
 
     [Theory]

@@ -53,6 +53,18 @@ public class AutopilotTests
     }
 
     [Fact]
+    public void Autopilot_DrivingAndPlanning_AllocatesNothingPerFrame_OnceWarm()
+    {
+        var (s, bot) = Playing();
+        s.RunFor(3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) s.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("driving", bot.State);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Autopilot_RevivesOnceThroughTheAdvertisement_ThenRetriesOnTheNextCrash()
     {
         var (s, bot) = Playing();

@@ -28,6 +28,35 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void ManyBodies_LandAndRest_WhileTheEnginesPairTableGrowsFromSmall()
+    {
+        var scene = new PhysicsScene();
+        scene.StaticBox("ground", new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f), PhysicsSettings.GroundLayer);
+        // A lattice of bales so close that their neighbours' bounds meet: hundreds of candidate pairs.
+        var bales = new List<Rigidbody>();
+        for (int x = 0; x < 20; x++)
+            for (int z = 0; z < 20; z++)
+                bales.Add(scene.Body($"bale{x}-{z}", new Vector3(x * 1.1f - 11f, 2f + (x + z) % 3 * 0.05f, z * 1.1f - 11f), Vector3.One));
+        scene.Step();
+        var engine = scene.World.EngineWorld!;
+        scene.Step(150);
+
+        var (slots, pairs) = engine.DynamicTree.HashSetInfo;
+        Assert.True(pairs > EnginePairTable.InitialSlots, $"only {pairs} pairs");
+        Assert.True(slots > pairs, $"{pairs} pairs in {slots} slots");
+        Assert.All(bales, b => Assert.InRange(b.Position.Y, 0.45f, 0.55f));
+        Assert.All(bales, b => Assert.InRange(b.Velocity.Length(), 0f, 0.05f));
+    }
+
+    [Fact]
+    public void NewWorld_StartsWithASmallPairTable()
+    {
+        var scene = new PhysicsScene();
+        scene.Body("bale", new Vector3(0f, 2f, 0f), Vector3.One);
+        Assert.Equal((EnginePairTable.InitialSlots, 0), scene.World.EngineWorld!.DynamicTree.HashSetInfo);
+    }
+
+    [Fact]
     public void FallingBody_WritesItsMotionBackToTheTransform()
     {
         var scene = new PhysicsScene();

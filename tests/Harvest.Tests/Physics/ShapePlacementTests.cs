@@ -64,12 +64,16 @@ public class ShapePlacementTests
         Assert.Equal(new[] { "enter blade" }, cropLog.Events);
     }
 
-    [Fact]
-    public void BoxTest_AgreesWithTheGeneralOverlapTest()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void ExactTests_AgreeWithTheGeneralOverlapTest(bool sphereA, bool sphereB)
     {
         var scene = new PhysicsScene();
-        var a = scene.Body("a", Vector3.Zero, Vector3.One, kinematic: true);
-        var b = scene.Body("b", Vector3.Zero, Vector3.One, kinematic: true);
+        var a = Shaped(scene.Body("a", Vector3.Zero, Vector3.One, kinematic: true), sphereA);
+        var b = Shaped(scene.Body("b", Vector3.Zero, Vector3.One, kinematic: true), sphereB);
         var rng = new Random(7);
         int disagreements = 0, overlapping = 0;
         for (int i = 0; i < 400; i++)
@@ -79,16 +83,30 @@ public class ShapePlacementTests
             scene.Step();
             var shapeA = a.GetComponent<Collider>()!.Shapes[0];
             var shapeB = b.GetComponent<Collider>()!.Shapes[0];
-            var boxA = (BoxShape)((TransformedShape)shapeA).OriginalShape;
-            var boxB = (BoxShape)((TransformedShape)shapeB).OriginalShape;
-            bool fast = BoxOverlap.Test(boxA, (TransformedShape)shapeA, a.Body!, boxB, (TransformedShape)shapeB, b.Body!);
             var oa = a.Body!.Orientation; var ob = b.Body!.Orientation; var pa = a.Body.Position; var pb = b.Body.Position;
+            bool fast = PhysicsWorld.Touch(shapeA, pa, oa, shapeB, pb, ob);
+            // The placed shape's bounds are the engine's own.
+            shapeA.CalculateBoundingBox(in oa, in pa, out var engineBox);
+            var bounds = new PlacedShape(shapeA, pa, oa).Bounds;
+            Assert.True(Vector3.Distance(engineBox.Min, bounds.Min) < 1e-4f && Vector3.Distance(engineBox.Max, bounds.Max) < 1e-4f,
+                $"{engineBox.Min}-{engineBox.Max} against {bounds.Min}-{bounds.Max}");
             bool general = NarrowPhase.Overlap(shapeA, shapeB, oa, ob, pa, pb);
             if (fast) overlapping++;
             if (fast != general) disagreements++;
         }
-        Assert.InRange(overlapping, 100, 300); // both outcomes are well covered
+        Assert.InRange(overlapping, 80, 320); // both outcomes are well covered
         Assert.InRange(disagreements, 0, 4);   // only grazing contacts may differ by rounding
+    }
+
+    // Swaps the body's box for a sphere off its centre, as a crop's sits above its root.
+    private static Rigidbody Shaped(Rigidbody rb, bool sphere)
+    {
+        if (!sphere) return rb;
+        var box = rb.GetComponent<BoxCollider>()!;
+        box.Enabled = false;
+        rb.Engine.Destroy(box);
+        rb.GameObject.AddComponent<SphereCollider>().Center = new Vector3(0.2f, 0.4f, -0.1f);
+        return rb;
     }
 
     private static void Place(Rigidbody rb, Random rng)
@@ -96,6 +114,8 @@ public class ShapePlacementTests
         float R() => (float)rng.NextDouble();
         rb.Transform.Position = new Vector3(R() * 2.5f, R() * 2.5f, R() * 2.5f);
         rb.Transform.EulerAngles = new Vector3(R() * 360f, R() * 360f, R() * 360f);
-        rb.GetComponent<BoxCollider>()!.Size = new Vector3(0.5f + R() * 2f, 0.5f + R() * 2f, 0.5f + R() * 2f);
+        var box = rb.GetComponent<BoxCollider>();
+        if (box is { Enabled: true }) box.Size = new Vector3(0.5f + R() * 2f, 0.5f + R() * 2f, 0.5f + R() * 2f);
+        else rb.GetComponent<SphereCollider>()!.Radius = 0.25f + R();
     }
 }

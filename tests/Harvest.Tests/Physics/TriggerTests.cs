@@ -37,6 +37,66 @@ public class TriggerTests
         Assert.Equal(0, scene.World.OverlapCount);
     }
 
+    public enum CropChange { SlidesIn, SlidesOut, ShrinksAway, GrowsIn }
+
+    [Theory]
+    [InlineData(CropChange.SlidesIn, 10f, 1f, new string[0], new[] { "enter crop" })]
+    [InlineData(CropChange.SlidesOut, 0.8f, 1f, new[] { "enter crop" }, new[] { "enter crop", "exit crop" })]
+    [InlineData(CropChange.ShrinksAway, 1.2f, 2f, new[] { "enter crop" }, new[] { "enter crop", "exit crop" })]
+    [InlineData(CropChange.GrowsIn, 1.2f, 1f, new string[0], new[] { "enter crop" })]
+    public void StaticTriggerCrop_MovedOrResizedThroughItsObject_IsMetWhereItNowIs(
+        CropChange change, float cropX, float diameter, string[] before, string[] after)
+    {
+        var scene = new PhysicsScene();
+        var blade = scene.Body("blade", Vector3.Zero, Vector3.One, kinematic: true, trigger: true);
+        var bladeLog = blade.GameObject.AddComponent<ContactRecorder>();
+        // A field of one crop: a sphere trigger of its own, under the node the field slides by.
+        var field = new GameObject(scene.Host.Engine, "field");
+        var crop = new GameObject("crop", field.Transform);
+        crop.Transform.LocalPosition = new Vector3(cropX, 0f, 0f);
+        crop.Transform.LocalScale = new Vector3(diameter);
+        var sphere = crop.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        scene.Step(2);
+        Assert.Equal(before, bladeLog.Events);
+
+        switch (change)
+        {
+            case CropChange.SlidesIn: field.Transform.Position = new Vector3(-9.2f, 0f, 0f); break;
+            case CropChange.SlidesOut: field.Transform.Position = new Vector3(10f, 0f, 0f); break;
+            case CropChange.ShrinksAway: crop.Transform.LocalScale = new Vector3(1f); break;
+            case CropChange.GrowsIn: crop.Transform.LocalScale = new Vector3(2f); break;
+        }
+        scene.Step(2);
+        Assert.Equal(after, bladeLog.Events);
+        Assert.Equal(1, scene.World.ColliderCount - 1);
+    }
+
+    [Fact]
+    public void StaticTrigger_MovedFarOff_IsFoundThereByRayAndSphereQueries()
+    {
+        var scene = new PhysicsScene();
+        var field = new GameObject(scene.Host.Engine, "field");
+        var crop = new GameObject("crop", field.Transform);
+        crop.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
+        var sphere = crop.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        Assert.True(scene.World.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, PhysicsSettings.AllLayers, out var hit));
+        Assert.Same(sphere, hit.Collider);
+
+        field.Transform.Position = new Vector3(300f, 0f, 0f);
+        scene.Step();
+        Assert.False(scene.World.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, PhysicsSettings.AllLayers, out _));
+        Assert.True(scene.World.Raycast(new Vector3(300f, 0f, -200f), Vector3.UnitZ, out hit)); // no length: all the way
+        Assert.Same(sphere, hit.Collider);
+        Assert.Equal(204.5f, hit.Distance, 3);
+        Assert.False(scene.World.Raycast(new Vector3(300f, 0f, -200f), Vector3.UnitZ, 300f, PhysicsSettings.AllLayers, out _, hitTriggers: false));
+        var found = new List<Collider>();
+        Assert.Equal(0, scene.World.OverlapSphere(new Vector3(0f, 0f, 5f), 1f, found));
+        Assert.Equal(1, scene.World.OverlapSphere(new Vector3(300.9f, 0f, 5f), 0.5f, found));
+        Assert.Equal(0, scene.World.OverlapSphere(new Vector3(300.9f, 0f, 5f), 0.5f, found, hitTriggers: false));
+    }
+
     [Fact]
     public void Trigger_NeverPushes_DynamicBodyFallsThroughTriggerFloor()
     {

@@ -36,4 +36,23 @@ public class PictureTests
         Assert.Equal(picture.GetPixel(ex, ey), picture.GetPixel(x, y));
         Assert.Equal(picture.GetPixel(ex, ey).a, picture.GetAlpha(x, y), 5);
     }
+
+    [Fact]
+    public void PaintedPicture_IsPaintedOnceWhenFirstRead_AndKeepsWhatWasWrittenAfter()
+    {
+        int paints = 0;
+        var picture = Picture.Painted(3, 2, "badge", rgba =>
+        {
+            paints++;
+            for (int i = 0; i < rgba.Length; i += 4) rgba[i] = 200;
+        });
+        Assert.Equal((3, 2, "badge"), (picture.Width, picture.Height, picture.Name));
+        Assert.Equal(0, paints);
+
+        Assert.Equal(200 / 255f, picture.GetPixel(2, 1).r, 5);
+        picture.SetPixel(0, 0, Color.FromBytes(1, 2, 3, 4));
+        Assert.Equal(1, picture.Rgba[0]);
+        Assert.Equal(200, picture.Rgba[4]);
+        Assert.Equal(1, paints);
+    }
 }

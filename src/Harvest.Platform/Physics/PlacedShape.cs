@@ -1,0 +1,102 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Harvest.Platform.Physics;
+
+/// <summary>
+/// One collider shape where it stands in the world, worked out once so that a blade or a sensor tested against many
+/// crops does not place itself again for each of them. Boxes and spheres (blades, sensors, crops, coins) keep their
+/// world centre and axes for exact tests by separating axes and distances; other shapes go the engine's general way.
+/// </summary>
+internal readonly struct PlacedShape
+{
+    private const byte General = 0, Box = 1, Sphere = 2;
+
+    private readonly byte kind;
+    private readonly RigidBodyShape shape;
+    private readonly JVector position;
+    private readonly JQuaternion orientation;
+    private readonly Vector3 centre, x, y, z, half;
+    private readonly float radius;
+
+    public PlacedShape(RigidBodyShape shape, in JVector position, in JQuaternion orientation)
+    {
+        this.shape = shape;
+        this.position = position;
+        this.orientation = orientation;
+        kind = General;
+        centre = x = y = z = half = default;
+        radius = 0f;
+        if (shape is not ColliderShape placed) return;
+        var frame = (Quaternion)orientation;
+        centre = (Vector3)position + Vector3.Transform((Vector3)placed.Translation, frame);
+        switch (placed.OriginalShape)
+        {
+            case BoxShape box:
+                kind = Box;
+                var m = placed.Transformation;
+                x = Vector3.Transform((Vector3)m.GetColumn(0), frame);
+                y = Vector3.Transform((Vector3)m.GetColumn(1), frame);
+                z = Vector3.Transform((Vector3)m.GetColumn(2), frame);
+                half = (Vector3)box.Size * 0.5f;
+                break;
+            case SphereShape sphere:
+                kind = Sphere;
+                radius = sphere.Radius;
+                break;
+        }
+    }
+
+    /// <summary>The shape's world bounds, from its placed centre and axes for boxes and spheres.</summary>
+    public JBoundingBox Bounds
+    {
+        get
+        {
+            switch (kind)
+            {
+                case Box:
+                    var reach = Vector3.Abs(x) * half.X + Vector3.Abs(y) * half.Y + Vector3.Abs(z) * half.Z;
+                    return new JBoundingBox(centre - reach, centre + reach);
+                case Sphere:
+                    var r = new Vector3(radius);
+                    return new JBoundingBox(centre - r, centre + r);
+                default:
+                    shape.CalculateBoundingBox(in orientation, in position, out var box);
+                    return box;
+            }
+        }
+    }
+
+    /// <summary>Whether the two shapes overlap; touching counts as overlapping.</summary>
+    public static bool Touch(in PlacedShape a, in PlacedShape b)
+    {
+        switch (a.kind, b.kind)
+        {
+            case (Box, Box):
+                return !BoxOverlap.Separated(b.centre - a.centre, a.x, a.y, a.z, a.half, b.x, b.y, b.z, b.half);
+            case (Sphere, Box):
+                return SphereMeetsBox(a, b);
+            case (Box, Sphere):
+                return SphereMeetsBox(b, a);
+            case (Sphere, Sphere):
+                float reach = a.radius + b.radius;
+                return Vector3.DistanceSquared(a.centre, b.centre) <= reach * reach;
+            default:
+                return NarrowPhase.Overlap(a.shape, b.shape, a.orientation, b.orientation, a.position, b.position);
+        }
+    }
+
+    // The box's nearest point to the sphere's centre, in the box's own axes.
+    private static bool SphereMeetsBox(in PlacedShape sphere, in PlacedShape box)
+    {
+        var d = sphere.centre - box.centre;
+        float dx = Outside(Vector3.Dot(d, box.x), box.half.X);
+        float dy = Outside(Vector3.Dot(d, box.y), box.half.Y);
+        float dz = Outside(Vector3.Dot(d, box.z), box.half.Z);
+        return dx * dx + dy * dy + dz * dz <= sphere.radius * sphere.radius;
+    }
+
+    private static float Outside(float along, float halfLength) => MathF.Max(0f, MathF.Abs(along) - halfLength);
+}

@@ -1,0 +1,174 @@
+using Jitter2.LinearMath;
+
+namespace Harvest.Platform.Physics;
+
+/// <summary>
+/// Static trigger colliders, kept out of the physics engine in a hashed grid over the ground plane. They never push
+/// and physics never moves them, so the engine has nothing to do with them but to find them; thousands of crops would
+/// otherwise fill its tree, and every crop that falls or field that slides would cost engine tree updates. Queries
+/// hand back each collider once, those whose bounds meet the asked box, in an order that depends only on what was
+/// filed and moved before, so runs repeat exactly. Not re-entrant: one query at a time.
+/// </summary>
+internal sealed class StaticTriggerGrid
+{
+    private const float CellSize = 4f;
+
+    /// <summary>A collider spanning more cells than this sits on one list that every query looks through.</summary>
+    private const int MostCellsPerCollider = 64;
+
+    // Far beyond any field, and small enough that products of cell counts stay within a long.
+    private const float FarthestCell = 1e9f;
+
+    private readonly Dictionary<long, List<Collider>> cells = new();
+    private readonly Stack<List<Collider>> spareLists = new();
+    private readonly List<Collider> large = new();
+    private int stamp;
+
+    public int Count { get; private set; }
+
+    /// <summary>Files a collider whose shapes and pose are set.</summary>
+    public void Add(Collider c)
+    {
+        c.InGrid = true;
+        Count++;
+        c.GridBox = Place(c);
+        File(c);
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!c.InGrid) return;
+        Unfile(c);
+        c.InGrid = false;
+        Count--;
+    }
+
+    /// <summary>The collider's pose or shape changed: its bounds and placed shape follow, and its cells when it crossed into others.</summary>
+    public void Move(Collider c)
+    {
+        var box = Place(c);
+        c.GridBox = box;
+        if (!c.GridLarge && Cell(box.Min.X) == c.GridMinX && Cell(box.Min.Z) == c.GridMinZ
+            && Cell(box.Max.X) == c.GridMaxX && Cell(box.Max.Z) == c.GridMaxZ) return;
+        Unfile(c);
+        File(c);
+    }
+
+    /// <summary>Adds to <paramref name="into"/> every filed collider whose bounds meet <paramref name="box"/>.</summary>
+    public void Query(in JBoundingBox box, List<Collider> into)
+    {
+        if (Count == 0) return;
+        stamp++;
+        int x0 = Cell(box.Min.X), z0 = Cell(box.Min.Z), x1 = Cell(box.Max.X), z1 = Cell(box.Max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > cells.Count)
+        {
+            // A box over more cells than are in use (a long ray): every list once beats every cell.
+            foreach (var list in cells.Values) Collect(list, box, into);
+        }
+        else
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (cells.TryGetValue(Key(x, z), out var list)) Collect(list, box, into);
+                }
+            }
+        }
+        Collect(large, box, into);
+    }
+
+    private void Collect(List<Collider> list, in JBoundingBox box, List<Collider> into)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.GridStamp == stamp) continue;
+            c.GridStamp = stamp;
+            if (Meet(c.GridBox, box)) into.Add(c);
+        }
+    }
+
+    private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X &&
+        a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y &&
+        a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    private void File(Collider c)
+    {
+        var box = c.GridBox;
+        c.GridMinX = Cell(box.Min.X);
+        c.GridMinZ = Cell(box.Min.Z);
+        c.GridMaxX = Cell(box.Max.X);
+        c.GridMaxZ = Cell(box.Max.Z);
+        c.GridLarge = (long)(c.GridMaxX - c.GridMinX + 1) * (c.GridMaxZ - c.GridMinZ + 1) > MostCellsPerCollider;
+        if (c.GridLarge)
+        {
+            large.Add(c);
+            return;
+        }
+        for (int x = c.GridMinX; x <= c.GridMaxX; x++)
+        {
+            for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
+            {
+                long key = Key(x, z);
+                if (!cells.TryGetValue(key, out var list))
+                {
+                    list = spareLists.Count > 0 ? spareLists.Pop() : new List<Collider>();
+                    cells.Add(key, list);
+                }
+                list.Add(c);
+            }
+        }
+    }
+
+    private void Unfile(Collider c)
+    {
+        if (c.GridLarge)
+        {
+            large.Remove(c);
+            return;
+        }
+        for (int x = c.GridMinX; x <= c.GridMaxX; x++)
+        {
+            for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
+            {
+                long key = Key(x, z);
+                if (!cells.TryGetValue(key, out var list)) continue;
+                list.Remove(c);
+                if (list.Count > 0) continue;
+                cells.Remove(key);
+                spareLists.Push(list);
+            }
+        }
+    }
+
+    // Places the collider's shapes where it now stands; their bounds.
+    private static JBoundingBox Place(Collider c)
+    {
+        var shapes = c.Shapes;
+        if (shapes.Count == 1)
+        {
+            c.GridPlaced = new PlacedShape(shapes[0], c.GridPosition, c.GridOrientation);
+            return c.GridPlaced.Bounds;
+        }
+        c.GridPlaced = default;
+        var box = new JBoundingBox(c.GridPosition, c.GridPosition);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            shapes[i].CalculateBoundingBox(in c.GridOrientation, in c.GridPosition, out var b);
+            box = i == 0 ? b : JBoundingBox.CreateMerged(box, b);
+        }
+        return box;
+    }
+
+    private static int Cell(float v)
+    {
+        float cell = MathF.Floor(v / CellSize);
+        // NaN and the infinities of an endless ray land on the far edges.
+        if (!(cell > -FarthestCell)) return -(int)FarthestCell;
+        return cell < FarthestCell ? (int)cell : (int)FarthestCell;
+    }
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+}
