@@ -45,7 +45,12 @@ public static class HostCommandLine
     }
 
     /// <summary>Parses and runs; a bad command line prints its errors and the usage and returns non-zero.</summary>
-    public static int Run(string[] args, Func<HostOptions, int> run) => BuildRoot(run).Parse(args).Invoke();
+    /// <remarks>
+    /// Exceptions are not caught here: the caller turns a bad content file into one plain message, where the
+    /// parser's own handler would print a stack trace.
+    /// </remarks>
+    public static int Run(string[] args, Func<HostOptions, int> run) =>
+        BuildRoot(run).Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
 
     /// <summary>Parses without running: the options, or the first error.</summary>
     public static bool TryParse(string[] args, out HostOptions options, out string? error)

@@ -1,3 +1,4 @@
+using Harvest.Content;
 using Harvest.Desktop;
 using Harvest.Desktop.Cli;
 using Harvest.Desktop.Demo;
@@ -21,6 +22,16 @@ public class HostCommandLineTests
         Assert.True(o.Mute);
         Assert.False(o.Headless);
         Assert.Equal((360, 640), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Fact]
+    public void Run_LetsABadContentFileThrough_SoStartUpStopsWithOnePlainMessage()
+    {
+        // The parser's own handler would print a stack trace and swallow the exception.
+        var e = Assert.Throws<ContentException>(() => HostCommandLine.Run(new[] { "--headless" },
+            _ => throw new ContentException("content/themes/meadow.json", "crops[0]", "no crop template is called 'x'")));
+        Assert.Contains("content/themes/meadow.json", e.Message);
+        Assert.Contains("crops[0]", e.Message);
     }
 
     [Fact]
