@@ -69,7 +69,8 @@ public static class MainScene
         return game;
     }
 
-    private static Camera BuildCameraRig(Engine engine)
+    /// <summary>The camera rig looking down at the field, with the main camera and its follower; returns the camera.</summary>
+    public static Camera BuildCameraRig(Engine engine)
     {
         // The rig looks down at the field; the follower slides the camera in the rig's own plane.
         var rig = new GameObject(engine, "Camera Rig");

@@ -31,13 +31,8 @@ internal sealed class FieldScene
         Services = PlatformServices.Install(engine, new PlatformServices(engine, null, new ServiceSettings()));
         Audio = AudioManagerBuilder.Build(engine);
 
-        var rig = new GameObject(engine, "Camera Rig");
-        rig.Transform.LocalEulerAngles = new Vector3(MainScene.CameraTilt, 0f, 0f);
-        var camObject = new GameObject(engine, "Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
-        camObject.Transform.LocalPosition = new Vector3(0f, 0f, -MainScene.CameraDistance);
-        Cam = camObject.AddComponent<Camera>();
-        Follower = camObject.AddComponent<ClampedFollowingCam>();
-        Follower.cam = Cam;
+        Cam = MainScene.BuildCameraRig(engine);
+        Follower = Cam.GetComponent<ClampedFollowingCam>()!;
 
         var canvasObject = new GameObject(engine, "Canvas");
         canvasObject.AddComponent<Canvas>();
