@@ -1,4 +1,5 @@
 using Harvest.Desktop.Cli;
+using Harvest.Desktop.Diagnostics;
 using Harvest.Desktop.Input;
 using Harvest.Desktop.Render;
 using Harvest.Desktop.Sound;
@@ -30,9 +31,23 @@ public sealed class DesktopHost
     public int Run()
     {
         var engine = new Engine(options.Seed, scene.CreateStore(options));
-        engine.Log.AddSink(new ConsoleLogSink());
+        // The console shows what a player should see; every line goes to the log file.
+        engine.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+        using var stateLog = options.LogFile is null ? new StateLogFile(StateLogFile.DefaultPath()) : null;
+        if (stateLog is not null) engine.Log.AddSink(stateLog);
+        NativeLogRouting.RouteTo(engine.Log);
+        try
+        {
+            return Run(engine);
+        }
+        finally
+        {
+            NativeLogRouting.Stop();
+        }
+    }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    private int Run(Engine engine)
+    {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Harvest");
         if (!Raylib.IsWindowReady())

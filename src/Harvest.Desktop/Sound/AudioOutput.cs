@@ -26,14 +26,14 @@ internal sealed class AudioOutput : IDisposable
         // Most audio calls are harmless without a device, but some crash: nothing else runs unless it is ready.
         if (!Raylib.IsAudioDeviceReady())
         {
-            engine.Log.Info("No audio device; the game runs silent.");
+            engine.Log.Warning("No audio device; the game runs silent.");
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         stream = Raylib.LoadAudioStream(SampleRate, 32, Channels);
         if (!Raylib.IsAudioStreamValid(stream))
         {
-            engine.Log.Info("The audio device gave no stream; the game runs silent.");
+            engine.Log.Warning("The audio device gave no stream; the game runs silent.");
             Raylib.CloseAudioDevice();
             return;
         }

@@ -19,6 +19,7 @@ public sealed class VexloKitAd : IAdProvider
     private AdShowRequest? _ShowInterstitialRequest;
     private bool rewardAdLoaded;
     private bool rewardWatched;
+    private bool anyLoadAnswer;
     private bool AdEnd = true;
 
     // One load request serves every readiness poll: the kit answers each poll on it separately, and polling
@@ -118,16 +119,20 @@ public sealed class VexloKitAd : IAdProvider
         return rewardAdLoaded;
     }
 
+    // An open popup asks for readiness every frame (the claim popup twice) and the kit answers every request:
+    // only an answer that differs from the last one is news worth a log line.
     private void OnRewardLoaded(string unit)
     {
+        if (!rewardAdLoaded || !anyLoadAnswer) log.Info("VexloKit :On RewardLoad Success");
         rewardAdLoaded = true;
-        log.Info("VexloKit :On RewardLoad Success");
+        anyLoadAnswer = true;
     }
 
     private void OnRewardLoadFailed(string unit, int error)
     {
+        if (rewardAdLoaded || !anyLoadAnswer) log.Info("VexloKit :On RewardLoad Failed");
         rewardAdLoaded = false;
-        log.Info("VexloKit :On RewardLoad Failed");
+        anyLoadAnswer = true;
     }
 
     public IEnumerator TryShowRewarded(RewardedAdResume resume)

@@ -1,6 +1,6 @@
 namespace Harvest.Platform.Diagnostics;
 
-public enum LogLevel { Info, Error }
+public enum LogLevel { Info, Warning, Error }
 
 /// <summary>One line of the debug log as it was written.</summary>
 public readonly record struct LogLine(LogLevel Level, string Text);
@@ -11,7 +11,7 @@ public interface ILogSink
     void Write(LogLevel level, string text);
 }
 
-/// <summary>The game's debug log: info and error lines, fanned out to the attached sinks in order.</summary>
+/// <summary>The game's debug log: info, warning and error lines, fanned out to the attached sinks in order.</summary>
 public sealed class DebugLog
 {
     private readonly List<ILogSink> sinks = new();
@@ -24,18 +24,30 @@ public sealed class DebugLog
         foreach (var s in sinks) s.Write(LogLevel.Info, text);
     }
 
+    /// <summary>Something a player may want to know about, such as a file that could not be written.</summary>
+    public void Warning(string text)
+    {
+        foreach (var s in sinks) s.Write(LogLevel.Warning, text);
+    }
+
     public void Error(string text)
     {
         foreach (var s in sinks) s.Write(LogLevel.Error, text);
     }
 }
 
-/// <summary>Writes info lines to standard output and errors to standard error.</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// Writes info lines to standard output and warnings and errors to standard error; lines below
+/// <paramref name="minimum"/> are left out (a window run shows only warnings and errors).
+/// </summary>
+public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
 {
+    public LogLevel Minimum => minimum;
+
     public void Write(LogLevel level, string text)
     {
-        if (level == LogLevel.Error) Console.Error.WriteLine(text);
+        if (level < minimum) return;
+        if (level >= LogLevel.Warning) Console.Error.WriteLine(text);
         else Console.Out.WriteLine(text);
     }
 }
@@ -48,25 +60,4 @@ public sealed class MemoryLogSink : ILogSink
     public IEnumerable<string> Texts => lines.Select(l => l.Text);
     public void Write(LogLevel level, string text) => lines.Add(new LogLine(level, text));
     public void Clear() => lines.Clear();
-}
-
-/// <summary>Appends every line, exactly as written, to a text file; each line is flushed so a crash loses nothing.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter writer;
-
-    public FileLogSink(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read))
-        {
-            AutoFlush = true,
-            NewLine = "\n",
-        };
-    }
-
-    public void Write(LogLevel level, string text) => writer.WriteLine(text);
-
-    public void Dispose() => writer.Dispose();
 }

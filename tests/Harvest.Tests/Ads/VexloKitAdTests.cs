@@ -83,6 +83,28 @@ public class VexloKitAdTests
     }
 
     [Fact]
+    public void ReadinessPolledEveryFrame_LogsOnlyWhenTheAnswerChanges()
+    {
+        var s = new Setup();
+        // An open popup polls twice a frame: a second of it hears "loaded" 120 times.
+        for (int i = 0; i < 120; i++)
+        {
+            s.Adapter.RewardedAdLoaded();
+            s.Kit.AnswerLoads(true);
+        }
+        s.Adapter.RewardedAdLoaded();
+        s.Kit.AnswerLoads(false);
+        s.Adapter.RewardedAdLoaded();
+        s.Kit.AnswerLoads(false);
+        s.Adapter.RewardedAdLoaded();
+        s.Kit.AnswerLoads(true);
+        var loadLines = s.Lines.Where(l => l.StartsWith("VexloKit :On RewardLoad", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(
+            ["VexloKit :On RewardLoad Success", "VexloKit :On RewardLoad Failed", "VexloKit :On RewardLoad Success"],
+            loadLines);
+    }
+
+    [Fact]
     public void Requests_CarryTheirPlacements_AndTheKitsAnalyticsFlag()
     {
         var s = new Setup();

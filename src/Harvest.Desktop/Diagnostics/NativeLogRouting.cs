@@ -1,0 +1,73 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Harvest.Platform.Diagnostics;
+using Raylib_cs;
+
+namespace Harvest.Desktop.Diagnostics;
+
+/// <summary>
+/// Keeps the native libraries' chatter off the console: raylib's trace lines go into the game's debug log (so
+/// into the log file; raylib's errors stay errors), and the ALSA library's complaints about missing sound cards,
+/// which it prints straight to standard error while the audio device is looked for, are dropped.
+/// </summary>
+internal static unsafe class NativeLogRouting
+{
+    // Raylib's log callback is one per process, as raylib itself is.
+    private static DebugLog? target;
+
+    /// <summary>Sends raylib's trace lines to <paramref name="log"/> from now on.</summary>
+    public static void RouteTo(DebugLog log)
+    {
+        target = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.SetTraceLogCallback(&OnRaylibTrace);
+        QuietAlsa();
+    }
+
+    /// <summary>Back to raylib's own printing, for a run after this one in the same process.</summary>
+    public static void Stop()
+    {
+        target = null;
+        Raylib.SetTraceLogCallback(null);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnRaylibTrace(int level, sbyte* text, sbyte* args)
+    {
+        var log = target;
+        if (log is null) return;
+        try
+        {
+            string line = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            if (level >= (int)TraceLogLevel.Error) log.Error(line);
+            else log.Info(line);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into native code; a lost trace line is harmless.
+        }
+    }
+
+    // ---- ALSA -----------------------------------------------------------------------------------
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    // ALSA's handler is variadic; one that reads none of the variable arguments may take the fixed ones only.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
+
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            SetAlsaErrorHandler(&IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA on this system: nothing of it to quiet.
+        }
+    }
+}
