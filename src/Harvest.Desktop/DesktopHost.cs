@@ -3,6 +3,7 @@ using Harvest.Desktop.Diagnostics;
 using Harvest.Desktop.Input;
 using Harvest.Desktop.Render;
 using Harvest.Desktop.Sound;
+using Harvest.Platform.Audio;
 using Harvest.Platform.Diagnostics;
 using Harvest.Platform.Hosting;
 using Raylib_cs;
@@ -35,6 +36,8 @@ public sealed class DesktopHost
         engine.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
         using var stateLog = options.LogFile is null ? new StateLogFile(StateLogFile.DefaultPath()) : null;
         if (stateLog is not null) engine.Log.AddSink(stateLog);
+        using var audioOut = options.AudioOut is { } wav ? new WavFileTap(wav) : null;
+        engine.Audio.Tap = audioOut;
         NativeLogRouting.RouteTo(engine.Log);
         try
         {

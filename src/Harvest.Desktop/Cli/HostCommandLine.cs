@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 
 namespace Harvest.Desktop.Cli;
@@ -22,6 +23,11 @@ public static class HostCommandLine
     private static readonly Option<string?> LogFileOption = new("--log-file") { Description = "Write every debug-log line to this file, exactly as written." };
     private static readonly Option<bool> PreviewOption = new("--preview") { Description = "Stage preview: editing the played theme's file or pictures rebuilds the field." };
     private static readonly Option<string?> SizeOption = new("--window") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960)." };
+    private static readonly Option<string?> AudioOutOption = new("--audio-out") { Description = "Also write everything the game plays to this WAV file (headless runs too)." };
+    private static readonly Argument<string> PictureArgument = new("FILE") { Description = "A PNG or JPEG picture: its opaque pixels draw the crops of the first field." };
+
+    /// <summary>The command that starts with a picture of the player's own as the first field.</summary>
+    public const string PlayCommand = "play";
 
     /// <summary>Builds the root command; <paramref name="run"/> gets the options of a good command line.</summary>
     public static RootCommand BuildRoot(Func<HostOptions, int> run)
@@ -39,9 +45,25 @@ public static class HostCommandLine
         root.Options.Add(LevelsOption);
         root.Options.Add(LogFileOption);
         root.Options.Add(PreviewOption);
+        root.Options.Add(AudioOutOption);
         root.Validators.Add(Validate);
         root.SetAction(result => run(Read(result)));
+        root.Subcommands.Add(Play(root, run));
         return root;
+    }
+
+    // "harvest play FILE [flags]": the game's own flags, and the picture.
+    private static Command Play(RootCommand root, Func<HostOptions, int> run)
+    {
+        var play = new Command(PlayCommand, "Play a picture: its opaque pixels draw the first field's crops, in the saved level's theme; the saved level stays as it is.");
+        play.Arguments.Add(PictureArgument);
+        foreach (var option in root.Options)
+        {
+            if (option is not HelpOption and not VersionOption) play.Options.Add(option);
+        }
+        play.Validators.Add(Validate);
+        play.SetAction(result => run(Read(result)));
+        return play;
     }
 
     /// <summary>Parses and runs; a bad command line prints its errors and the usage and returns non-zero.</summary>
@@ -82,6 +104,8 @@ public static class HostCommandLine
             Levels = result.GetValue(LevelsOption),
             LogFile = result.GetValue(LogFileOption),
             Preview = result.GetValue(PreviewOption),
+            AudioOut = result.GetValue(AudioOutOption),
+            Picture = result.CommandResult.Command.Name == PlayCommand ? result.GetValue(PictureArgument) : null,
         };
         if (TryParseSize(result.GetValue(SizeOption), out int w, out int h))
         {

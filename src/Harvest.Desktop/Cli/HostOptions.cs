@@ -36,6 +36,12 @@ public sealed class HostOptions
     /// <summary>Stage preview: edits of the played theme's files rebuild the field.</summary>
     public bool Preview { get; set; }
 
+    /// <summary>A WAV file that receives everything the mixer plays.</summary>
+    public string? AudioOut { get; set; }
+
+    /// <summary>A picture of the player's to play as the first field (the "play" command).</summary>
+    public string? Picture { get; set; }
+
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 

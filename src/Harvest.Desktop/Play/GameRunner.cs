@@ -1,4 +1,5 @@
 using Harvest.Desktop.Cli;
+using Harvest.Platform.Audio;
 using Harvest.Platform.Diagnostics;
 using Harvest.Platform.Hosting;
 
@@ -27,6 +28,9 @@ public static class GameRunner
         // With a log file the lines go there; the terminal would only slow a long run down.
         if (options.LogFile is null && console is not null) engine.Log.AddSink(new WriterLogSink(console));
         engine.Audio.Muted = options.Mute;
+        // With a sound file asked for, the frames mix for real: what a device would have played is written.
+        using var audioOut = options.AudioOut is { } wav ? new WavFileTap(wav) : null;
+        engine.Audio.Tap = audioOut;
         engine.Ui.Screen.SetSize(options.WindowWidth, options.WindowHeight);
         scene.Build(engine, options);
         host.Render = engine.RunGui;

@@ -7,8 +7,15 @@ namespace Harvest.Platform.Audio;
 /// <para>
 /// A voice is a source's own clip (started by Play) or one of its overlapping one-shots. Each voice is resampled by
 /// linear interpolation at the source's pitch and scaled by the source's volume (× the one-shot's volume scale) and
-/// the master <see cref="Volume"/>; mono voices go to every output channel; the sum is clipped to [-1, 1]. Voices that
-/// reach the end of a non-looping clip are dropped. Gain changes glide over one buffer so volume moves do not click.
+/// the master <see cref="Volume"/>; mono voices go to every output channel. Voices that reach the end of a
+/// non-looping clip are dropped. Nothing starts or stops on a jump: gain changes glide over one buffer, a voice
+/// fades in over <see cref="AttackSeconds"/>, and a stopped, replaced or pushed-out voice fades out over
+/// <see cref="ReleaseSeconds"/> before it goes.
+/// </para>
+/// <para>
+/// The sum goes through a limiter: when many sounds meet, the gain comes down within a millisecond so peaks stay at
+/// <see cref="LimiterThreshold"/>, and recovers over <see cref="LimiterReleaseSeconds"/>; whatever the attack lets
+/// through bends softly towards <see cref="Ceiling"/>, below full scale, so the mix never clips.
 /// </para>
 /// <para>
 /// Threads: the host may call <see cref="Mix"/> from its audio callback thread while the game thread starts and stops
@@ -20,7 +27,8 @@ namespace Harvest.Platform.Audio;
 /// <para>
 /// With no device attached (headless runs), every engine frame moves every voice on by its own length, as a mix of
 /// that length would, but makes no samples: nobody hears them. Voices still advance and end in game frames just as
-/// they would on a device.
+/// they would on a device. With a <see cref="Tap"/> attached, those frames are mixed for real and handed to it, so a
+/// run with no device can still be listened to afterwards.
 /// </para>
 /// </summary>
 public sealed class AudioMixer
@@ -31,6 +39,27 @@ public sealed class AudioMixer
     /// <summary>Sample rate of the headless mix.</summary>
     public const int HeadlessSampleRate = 44100;
 
+    /// <summary>Channels of the headless mix handed to a <see cref="Tap"/>.</summary>
+    public const int HeadlessChannels = 2;
+
+    /// <summary>A voice's fade-in: short enough to keep a click of a coin crisp, long enough not to click itself.</summary>
+    public const float AttackSeconds = 0.002f;
+
+    /// <summary>A stopped voice's fade-out.</summary>
+    public const float ReleaseSeconds = 0.005f;
+
+    /// <summary>Peak the limiter holds the mix to; one sound of the kit (peak 0.8) at full volume passes untouched.</summary>
+    public const float LimiterThreshold = 0.9f;
+
+    /// <summary>The mix never reaches this (full scale is 1).</summary>
+    public const float Ceiling = 0.97f;
+
+    public const float LimiterAttackSeconds = 0.001f;
+    public const float LimiterReleaseSeconds = 0.15f;
+
+    // Voices fading out take slots of their own, so a full table of sounds can still hand over without a jump.
+    private const int ReleaseSlots = 64;
+
     private struct Voice
     {
         public AudioSource Source;
@@ -39,12 +68,18 @@ public sealed class AudioMixer
         public float VolumeScale;
         public float LastGain;
         public bool IsMain;
+        public float Envelope;      // 0 to 1: rises at the start, falls while releasing
+        public bool Releasing;
+        public double Step;         // clip samples per output frame at the last mix
     }
 
     private readonly Engine engine;
     private readonly object gate = new();
-    private readonly Voice[] voices = new Voice[MaxVoices];
+    private readonly Voice[] voices = new Voice[MaxVoices + ReleaseSlots];
     private int voiceCount;
+    private int releasingCount;
+    private float limiterGain = 1f;
+    private float[] headlessBuffer = [];
     private readonly List<SoundRecord> started = new();
     private double headlessCarry;
     private volatile bool deviceAttached;
@@ -75,11 +110,14 @@ public sealed class AudioMixer
 
     public void ClearStarted() => started.Clear();
 
-    /// <summary>Number of voices sounding now.</summary>
+    /// <summary>Number of voices sounding now, not counting those fading out after a stop.</summary>
     public int ActiveVoiceCount
     {
-        get { lock (gate) return voiceCount; }
+        get { lock (gate) return voiceCount - releasingCount; }
     }
+
+    /// <summary>Hears every mixed buffer, after the limiter: the device's, or the headless frames' when one is set.</summary>
+    public IAudioTap? Tap { get; set; }
 
     /// <summary>The host calls this when its device starts pulling <see cref="Mix"/>.</summary>
     public void AttachDevice() => deviceAttached = true;
@@ -111,36 +149,72 @@ public sealed class AudioMixer
                     if (write != read) voices[write] = v;
                     write++;
                 }
-                else if (v.IsMain)
+                else if (v.IsMain && !v.Releasing)
                 {
                     v.Source.mainVoicePlaying = false;
                 }
             }
             for (int i = write; i < voiceCount; i++) voices[i] = default;
             voiceCount = write;
+            CountReleasing();
         }
 
-        for (int i = 0; i < buffer.Length; i++)
+        Limit(buffer, frames, channels, sampleRate);
+        Tap?.Write(buffer, sampleRate, channels);
+    }
+
+    // Peak limiter with a fast attack and a slow release, then a soft knee from the threshold towards the ceiling.
+    private void Limit(Span<float> buffer, int frames, int channels, int sampleRate)
+    {
+        float attack = 1f - MathF.Exp(-1f / (LimiterAttackSeconds * sampleRate));
+        float release = 1f - MathF.Exp(-1f / (LimiterReleaseSeconds * sampleRate));
+        float g = limiterGain;
+        for (int f = 0; f < frames; f++)
         {
-            float s = buffer[i];
-            buffer[i] = s > 1f ? 1f : s < -1f ? -1f : s;
+            int o = f * channels;
+            float peak = 0f;
+            for (int c = 0; c < channels; c++) peak = MathF.Max(peak, MathF.Abs(buffer[o + c]));
+            float wanted = peak > LimiterThreshold ? LimiterThreshold / peak : 1f;
+            g += (wanted - g) * (wanted < g ? attack : release);
+            for (int c = 0; c < channels; c++) buffer[o + c] = SoftKnee(buffer[o + c] * g);
         }
+        limiterGain = float.IsFinite(g) ? g : 1f;
+    }
+
+    private static float SoftKnee(float s)
+    {
+        const float knee = Ceiling - LimiterThreshold;
+        float a = MathF.Abs(s);
+        if (a <= LimiterThreshold) return s;
+        float bent = LimiterThreshold + knee * MathF.Tanh((a - LimiterThreshold) / knee);
+        return s < 0f ? -bent : bent;
+    }
+
+    private void CountReleasing()
+    {
+        int n = 0;
+        for (int i = 0; i < voiceCount; i++) if (voices[i].Releasing) n++;
+        releasingCount = n;
     }
 
     // Adds one voice into the buffer; false when the voice has ended.
     private static bool MixVoice(ref Voice v, Span<float> buffer, int frames, int channels, int sampleRate, float master)
     {
         var source = v.Source;
-        if (source.IsDestroyed) return false;
+        // A destroyed source's voice fades out at the gain it had, as a stopped one does.
+        if (source.IsDestroyed) v.Releasing = true;
         var samples = v.Clip.Samples;
         int n = samples.Length;
         if (n == 0) return false;
         bool loop = v.IsMain && source.Loop;
-        float gain = source.Mute ? 0f : master * source.Volume * v.VolumeScale;
-        double step = source.Pitch * (double)v.Clip.SampleRate / sampleRate;
+        float gain = v.Releasing ? v.LastGain : source.Mute ? 0f : master * source.Volume * v.VolumeScale;
+        double step = v.Releasing ? v.Step : source.Pitch * (double)v.Clip.SampleRate / sampleRate;
         double pos = v.Position;
         float g0 = v.LastGain;
         float dg = (gain - g0) / frames;
+        float env = v.Envelope;
+        float rise = 1f / MathF.Max(1f, MathF.Round(AttackSeconds * sampleRate));
+        float fall = 1f / MathF.Max(1f, MathF.Round(ReleaseSeconds * sampleRate));
 
         for (int f = 0; f < frames; f++)
         {
@@ -149,11 +223,20 @@ public sealed class AudioMixer
                 if (!loop) { v.Position = pos; return false; }
                 pos -= n * Math.Floor(pos / n);
             }
+            if (v.Releasing)
+            {
+                env -= fall;
+                if (env <= 0f) { v.Position = pos; return false; }
+            }
+            else if (env < 1f)
+            {
+                env = MathF.Min(1f, env + rise);
+            }
             int i0 = (int)pos;
             float frac = (float)(pos - i0);
             float s0 = samples[i0];
             float s1 = i0 + 1 < n ? samples[i0 + 1] : loop ? samples[0] : s0;
-            float s = (s0 + (s1 - s0) * frac) * (g0 + dg * (f + 1));
+            float s = (s0 + (s1 - s0) * frac) * (g0 + dg * (f + 1)) * env;
             int o = f * channels;
             for (int c = 0; c < channels; c++) buffer[o + c] += s;
             pos += step;
@@ -161,6 +244,8 @@ public sealed class AudioMixer
 
         v.Position = pos;
         v.LastGain = gain;
+        v.Envelope = env;
+        v.Step = step;
         return loop || pos < n;
     }
 
@@ -169,25 +254,16 @@ public sealed class AudioMixer
     internal void StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool isMain)
     {
         // A clip made when first heard is made here, on the game thread, rather than in the device's mix.
-        if (deviceAttached) _ = clip.Samples;
+        if (deviceAttached || Tap is not null) _ = clip.Samples;
         lock (gate)
         {
-            int index = -1;
-            if (isMain)
-            {
-                for (int i = 0; i < voiceCount; i++)
-                {
-                    if (voices[i].IsMain && voices[i].Source == source) { index = i; break; }
-                }
-            }
-            if (index < 0)
-            {
-                if (voiceCount == MaxVoices) DropOldestOneShot();
-                if (voiceCount == MaxVoices) return;
-                index = voiceCount++;
-            }
+            // A clip started again fades out where it was while it starts afresh, so the restart does not click.
+            if (isMain) ReleaseWhere(source, mainOnly: true);
+            if (voiceCount - releasingCount >= MaxVoices) ReleaseOldestOneShot();
+            if (voiceCount - releasingCount >= MaxVoices) return;
+            if (voiceCount == voices.Length) DropOldestReleasing();
             float gain = source.Mute ? 0f : (Muted ? 0f : volume) * source.Volume * volumeScale;
-            voices[index] = new Voice
+            voices[voiceCount++] = new Voice
             {
                 Source = source,
                 Clip = clip,
@@ -195,6 +271,8 @@ public sealed class AudioMixer
                 VolumeScale = volumeScale,
                 LastGain = gain,
                 IsMain = isMain,
+                Envelope = 0f,
+                Step = source.Pitch * (double)clip.SampleRate / HeadlessSampleRate,
             };
             if (isMain) source.mainVoicePlaying = true;
         }
@@ -203,32 +281,47 @@ public sealed class AudioMixer
             source.Volume * volumeScale, source.Pitch, !isMain));
     }
 
-    private void DropOldestOneShot()
+    private void ReleaseOldestOneShot()
     {
         for (int i = 0; i < voiceCount; i++)
         {
-            if (voices[i].IsMain) continue;
-            Array.Copy(voices, i + 1, voices, i, voiceCount - i - 1);
-            voices[--voiceCount] = default;
+            if (voices[i].IsMain || voices[i].Releasing) continue;
+            voices[i].Releasing = true;
+            releasingCount++;
             return;
         }
+    }
+
+    // Only when even the fading slots are full: the oldest fading voice goes at once.
+    private void DropOldestReleasing()
+    {
+        int victim = 0;
+        for (int i = 0; i < voiceCount; i++)
+        {
+            if (voices[i].Releasing) { victim = i; break; }
+        }
+        if (voices[victim].Releasing) releasingCount--;
+        Array.Copy(voices, victim + 1, voices, victim, voiceCount - victim - 1);
+        voices[--voiceCount] = default;
     }
 
     internal void StopVoices(AudioSource source, bool mainOnly)
     {
         lock (gate)
         {
-            int write = 0;
-            for (int read = 0; read < voiceCount; read++)
-            {
-                var v = voices[read];
-                bool drop = v.Source == source && (v.IsMain || !mainOnly);
-                if (drop) continue;
-                voices[write++] = v;
-            }
-            for (int i = write; i < voiceCount; i++) voices[i] = default;
-            voiceCount = write;
+            ReleaseWhere(source, mainOnly);
             source.mainVoicePlaying = false;
+        }
+    }
+
+    private void ReleaseWhere(AudioSource source, bool mainOnly)
+    {
+        for (int i = 0; i < voiceCount; i++)
+        {
+            ref var v = ref voices[i];
+            if (v.Releasing || v.Source != source || (mainOnly && !v.IsMain)) continue;
+            v.Releasing = true;
+            releasingCount++;
         }
     }
 
@@ -238,7 +331,7 @@ public sealed class AudioMixer
         {
             for (int i = 0; i < voiceCount; i++)
             {
-                if (voices[i].IsMain && voices[i].Source == source)
+                if (voices[i].IsMain && !voices[i].Releasing && voices[i].Source == source)
                 {
                     var clip = voices[i].Clip;
                     double samplesIn = clip.SampleCount == 0 ? 0 : voices[i].Position % clip.SampleCount;
@@ -249,14 +342,25 @@ public sealed class AudioMixer
         return 0f;
     }
 
-    /// <summary>Headless frames: moves the voices on by <paramref name="seconds"/> of sound, as a mix would.</summary>
+    /// <summary>
+    /// Headless frames: moves the voices on by <paramref name="seconds"/> of sound, as a mix would; with a
+    /// <see cref="Tap"/>, mixes them for real and hands the sound to it.
+    /// </summary>
     internal void AdvanceWithoutDevice(float seconds)
     {
         if (deviceAttached || seconds <= 0f) return;
         headlessCarry += seconds * HeadlessSampleRate;
         int frames = (int)headlessCarry;
         headlessCarry -= frames;
-        if (frames > 0) Advance(frames, HeadlessSampleRate);
+        if (frames <= 0) return;
+        if (Tap is not null)
+        {
+            int length = frames * HeadlessChannels;
+            if (headlessBuffer.Length < length) headlessBuffer = new float[length];
+            Mix(headlessBuffer.AsSpan(0, length), HeadlessSampleRate, HeadlessChannels);
+            return;
+        }
+        Advance(frames, HeadlessSampleRate);
     }
 
     private void Advance(int frames, int sampleRate)
@@ -273,13 +377,14 @@ public sealed class AudioMixer
                     if (write != read) voices[write] = v;
                     write++;
                 }
-                else if (v.IsMain)
+                else if (v.IsMain && !v.Releasing)
                 {
                     v.Source.mainVoicePlaying = false;
                 }
             }
             for (int i = write; i < voiceCount; i++) voices[i] = default;
             voiceCount = write;
+            CountReleasing();
         }
     }
 
@@ -287,11 +392,21 @@ public sealed class AudioMixer
     private static bool AdvanceVoice(ref Voice v, int frames, int sampleRate, float master)
     {
         var source = v.Source;
-        if (source.IsDestroyed) return false;
+        if (source.IsDestroyed) v.Releasing = true;
+        if (v.Releasing)
+        {
+            v.Envelope -= frames / MathF.Max(1f, MathF.Round(ReleaseSeconds * sampleRate));
+            if (v.Envelope <= 0f) return false;
+        }
+        else
+        {
+            v.Envelope = MathF.Min(1f, v.Envelope + frames / MathF.Max(1f, MathF.Round(AttackSeconds * sampleRate)));
+        }
         int n = v.Clip.SampleCount; // counted, never made: a clip synthesised when first heard stays unmade
         if (n == 0) return false;
         bool loop = v.IsMain && source.Loop;
-        double pos = v.Position + source.Pitch * (double)v.Clip.SampleRate / sampleRate * frames;
+        double step = v.Releasing ? v.Step : source.Pitch * (double)v.Clip.SampleRate / sampleRate;
+        double pos = v.Position + step * frames;
         if (pos >= n)
         {
             v.Position = pos;
@@ -299,7 +414,8 @@ public sealed class AudioMixer
             pos -= n * Math.Floor(pos / n);
         }
         v.Position = pos;
-        v.LastGain = source.Mute ? 0f : master * source.Volume * v.VolumeScale;
+        v.Step = step;
+        if (!v.Releasing) v.LastGain = source.Mute ? 0f : master * source.Volume * v.VolumeScale;
         return true;
     }
 }

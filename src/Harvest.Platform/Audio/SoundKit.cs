@@ -15,7 +15,7 @@ public static class SoundKit
         for (int i = 0; i < s.Length; i++)
         {
             float t = T(i);
-            s[i] = (noise.Next() * 0.6f + MathF.Sin(2f * MathF.PI * 2200f * t) * 0.6f) * MathF.Exp(-t * 260f);
+            s[i] = (noise.Next() * 0.6f + MathF.Sin(2f * MathF.PI * 2200f * t) * 0.6f) * MathF.Exp(-t * 260f) * Attack(i, 0.0005f);
         }
     });
 
@@ -25,7 +25,7 @@ public static class SoundKit
         for (int i = 0; i < s.Length; i++)
         {
             float t = T(i);
-            s[i] = MathF.Sin(2f * MathF.PI * 1800f * t) * MathF.Exp(-t * 120f);
+            s[i] = MathF.Sin(2f * MathF.PI * 1800f * t) * MathF.Exp(-t * 120f) * Tail(i, s.Length, 0.005f);
         }
     });
 
@@ -37,7 +37,7 @@ public static class SoundKit
         for (int i = 0; i < s.Length; i++)
         {
             low += (noise.Next() - low) * 0.35f;
-            s[i] = low * MathF.Exp(-T(i) * 5f / seconds) * Attack(i, 0.002f);
+            s[i] = low * MathF.Exp(-T(i) * 5f / seconds) * Attack(i, 0.002f) * Tail(i, s.Length);
         }
     });
 
@@ -118,7 +118,7 @@ public static class SoundKit
             float t = T(i);
             float f = 200f + 500f * MathF.Exp(-t * 40f);
             phase += 2 * Math.PI * f / SampleRate;
-            s[i] = (float)Math.Sin(phase) * Attack(i, 0.002f) * MathF.Exp(-t * 30f);
+            s[i] = (float)Math.Sin(phase) * Attack(i, 0.002f) * MathF.Exp(-t * 30f) * Tail(i, s.Length);
         }
     });
 
@@ -212,7 +212,7 @@ public static class SoundKit
                 low += (n - low) * smooth;
                 float high = low - prev; // a first difference keeps the hiss and drops the thump
                 prev = low;
-                s[i] = high * Attack(i, 0.001f) * MathF.Exp(-T(i) * 4f / seconds);
+                s[i] = high * Attack(i, 0.001f) * MathF.Exp(-T(i) * 4f / seconds) * Tail(i, s.Length, 0.005f);
             }
         });
     }

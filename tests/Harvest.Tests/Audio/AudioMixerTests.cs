@@ -71,7 +71,7 @@ public class AudioMixerTests
     public void VolumeChange_GlidesOverOneBuffer_InsteadOfJumping()
     {
         var (host, source) = Scene();
-        source.Clip = Constant("hum", 100, 1f);
+        source.Clip = Constant("hum", 100, 0.5f);
         source.Loop = true;
         source.Play();
         Mix(host.Engine, 10);
@@ -79,7 +79,7 @@ public class AudioMixerTests
 
         var mixed = Mix(host.Engine, 10);
 
-        Assert.Equal(0.9f, mixed[0], 4);
+        Assert.Equal(0.45f, mixed[0], 4);
         Assert.Equal(0f, mixed[9], 4);
     }
 
@@ -130,6 +130,11 @@ public class AudioMixerTests
         Assert.Equal(0f, mixed[30], 4);
         Assert.True(source.IsPlaying);
         source.Stop();
+        Assert.False(source.IsPlaying);
+        // The stop fades out over the release (5 frames at this rate) instead of jumping to silence.
+        var fading = Mix(host.Engine, 10);
+        Assert.InRange(fading[0], 0.001f, mixed[34]);
+        Assert.All(fading[5..], s => Assert.Equal(0f, s));
         Assert.All(Mix(host.Engine, 10), s => Assert.Equal(0f, s));
     }
 
@@ -137,12 +142,15 @@ public class AudioMixerTests
     public void Play_RestartsTheClip_RatherThanAddingAVoice()
     {
         var (host, source) = Scene();
-        source.Clip = Ramp("ramp", 10);
+        source.Clip = Ramp("ramp", 100);
         source.Play();
         Mix(host.Engine, 5);
         source.Play();
+        Assert.Equal(1, host.Engine.Audio.ActiveVoiceCount);
 
-        Assert.Equal(0f, Mix(host.Engine, 1)[0]);
+        // The old voice fades out within the release while the clip sounds again from its start.
+        var mixed = Mix(host.Engine, 8);
+        Assert.Equal(0.07f, mixed[7], 4);
         Assert.Equal(1, host.Engine.Audio.ActiveVoiceCount);
     }
 
@@ -245,6 +253,66 @@ public class AudioMixerTests
         source.PlayOneShot(new AudioClip("coin", new float[100]));
         host.Step(10);
         Assert.Equal(1, host.Engine.Audio.ActiveVoiceCount);
+    }
+
+    [Fact]
+    public void ManySoundsAtOnce_AreLimited_NeverReachingFullScale()
+    {
+        var (host, source) = Scene();
+        source.Volume = 1.6f;
+        for (int i = 0; i < 40; i++) source.PlayOneShot(Constant("loud", 2000, i % 2 == 0 ? 0.8f : 0.6f));
+
+        var mixed = Mix(host.Engine, 2000, channels: 2);
+
+        Assert.All(mixed, s => Assert.InRange(MathF.Abs(s), 0f, AudioMixer.Ceiling));
+        // Once the attack has caught the peak, the limiter holds the mix at its threshold.
+        Assert.Equal(AudioMixer.LimiterThreshold, mixed[1000], 3);
+    }
+
+    [Fact]
+    public void Limiter_LeavesOneSoundAlone_AndRecoversAfterALoudMoment()
+    {
+        var (host, source) = Scene();
+        for (int i = 0; i < 10; i++) source.PlayOneShot(Constant("burst", 100, 0.8f));
+        Mix(host.Engine, 100);
+        // The burst is over; the limiter's gain comes back within its release.
+        Mix(host.Engine, (int)(AudioMixer.LimiterReleaseSeconds * Rate * 8));
+        source.PlayOneShot(Constant("single", 100, 0.5f));
+        var mixed = Mix(host.Engine, 50);
+        Assert.Equal(0.5f, mixed[20], 3);
+    }
+
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("clip change")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    [InlineData("restart")]
+    [InlineData("start")]
+    public void NoVoice_StartsOrEndsOnAJump(string cut)
+    {
+        var (host, source) = Scene();
+        source.Clip = Constant("hum", 1000, 0.5f);
+        source.Loop = true;
+        if (cut != "start") source.Play();
+        var before = Mix(host.Engine, 20);
+        switch (cut)
+        {
+            case "stop": source.Stop(); break;
+            case "clip change": source.Clip = Constant("other", 1000, 0.5f); break;
+            case "deactivate": source.GameObject.SetActive(false); break;
+            case "destroy": host.Engine.DestroyImmediate(source.GameObject); break;
+            case "restart": source.Play(); break;
+            case "start": source.Play(); break;
+        }
+        var after = Mix(host.Engine, 20);
+        // At this rate the attack is 2 frames and the release 5: no step between frames is bigger than a fade's.
+        float last = before[^1];
+        foreach (var s in after)
+        {
+            Assert.InRange(MathF.Abs(s - last), 0f, 0.26f);
+            last = s;
+        }
     }
 
     [Fact]

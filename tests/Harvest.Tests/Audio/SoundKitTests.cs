@@ -44,6 +44,16 @@ public class SoundKitTests
 
     [Theory]
     [MemberData(nameof(ClipNames))]
+    public void OneShotClip_StartsAndEndsAtSilence_SoItNeverClicks(string name)
+    {
+        if (name is "grass-rustle" or "collect-loop") return; // loops join end to start instead (below)
+        var s = Make(name).Samples;
+        Assert.InRange(MathF.Abs(s[0]), 0f, 0.01f);
+        Assert.InRange(MathF.Abs(s[^1]), 0f, 0.01f);
+    }
+
+    [Theory]
+    [MemberData(nameof(ClipNames))]
     public void KitClip_IsTheSameOnEveryCall(string name) =>
         Assert.Equal(Make(name).Samples, Make(name).Samples);
 

@@ -25,6 +25,22 @@ public class HostCommandLineTests
     }
 
     [Fact]
+    public void TryParse_ReadsTheSoundFile_AndThePlayCommandsPicture_WithTheGamesFlags()
+    {
+        Assert.True(HostCommandLine.TryParse(["--headless", "--audio-out", "run.wav"], out var o, out var error), error);
+        Assert.Equal("run.wav", o.AudioOut);
+        Assert.Null(o.Picture);
+
+        Assert.True(HostCommandLine.TryParse(["play", "my field.png", "--window", "960x540", "--mute"], out o, out error), error);
+        Assert.Equal("my field.png", o.Picture);
+        Assert.Equal((960, 540), (o.WindowWidth, o.WindowHeight));
+        Assert.True(o.Mute);
+
+        Assert.False(HostCommandLine.TryParse(["play"], out _, out _));
+        Assert.False(HostCommandLine.TryParse(["play", "a.png", "--level", "0"], out _, out _));
+    }
+
+    [Fact]
     public void Run_LetsABadContentFileThrough_SoStartUpStopsWithOnePlainMessage()
     {
         // The parser's own handler would print a stack trace and swallow the exception.
