@@ -271,14 +271,15 @@ public sealed class GameContent
         if (!File.Exists(path)) throw node.Fail($"the picture {Display(path)} is missing");
         try
         {
-            var picture = Picture.Load(path);
+            // Checked now, decoded when its stage is first played.
+            var picture = Platform.Rendering.PictureFile.Open(path);
             pictures[path] = picture;
             stalePictures.Remove(path);
             return picture;
         }
-        catch (Exception e) when (e is not ContentException)
+        catch (PictureException e)
         {
-            throw new ContentException(node.File, node.Path, $"the picture {Display(path)} cannot be read: {e.Message}", e);
+            throw new ContentException(node.File, node.Path, $"the picture {Display(path)} cannot be used: {e.Message}", e);
         }
     }
 

@@ -97,6 +97,7 @@ public sealed class Field : Component
         map = new bool[Math.Max(0, width)][];
         for (int x = 0; x < map.Length; x++) map[x] = new bool[Math.Max(0, height)];
         Sprite2Stage.MakeStage(picture, width, height, theme.tolerance, ref map, out int count);
+        if (picture.LoadError is { } broken) Log.Error("The stage picture " + broken + "; the field is drawn full instead.");
         cropCells = null;
 
         totalCropCount = CropCount(theme.density, count, width, height);

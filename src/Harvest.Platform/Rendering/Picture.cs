@@ -62,8 +62,14 @@ public sealed class Picture
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>False while a painted or file picture's pixels have not been needed yet.</summary>
+    public bool IsDecoded => pixels is not null;
     public string Name { get; set; }
     public PictureWrap Wrap { get; set; } = PictureWrap.Clamp;
+
+    /// <summary>Why a picture opened from a file could not be decoded when first used (it is then plain opaque), or null.</summary>
+    public string? LoadError { get; internal set; }
 
     /// <summary>The pixel bytes, R G B A per pixel, bottom row first. Call <see cref="MarkChanged"/> after writing them.</summary>
     public byte[] Rgba => rgba;

@@ -125,6 +125,8 @@ public class ContentTests
         { "stages.json", "delete", "content/stages.json", "" },
         { "worlds.json", "garbage", "content/worlds.json", "" },
         { "pictures/heart.png", "garbage", "content/themes/meadow.json", "images[0]" },
+        { "pictures/heart.png", "cut", "content/themes/meadow.json", "images[0]" },
+        { "pictures/heart.png", "huge", "content/themes/meadow.json", "images[0]" },
     };
 
     [Theory]
@@ -138,6 +140,8 @@ public class ContentTests
         var path = Path.Combine(dir, file);
         if (change == "delete") File.Delete(path);
         else if (change == "garbage") File.WriteAllText(path, "{ this is not json");
+        else if (change == "cut") File.WriteAllBytes(path, File.ReadAllBytes(path)[..200]);
+        else if (change == "huge") File.WriteAllBytes(path, Harvest.Tests.Rendering.PictureFileTests.PngHeader(8000, 8000));
         else
         {
             var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
@@ -155,6 +159,26 @@ public class ContentTests
         Assert.Equal(expectedField, e.Field);
         Assert.StartsWith(expectedFile + ":", e.Message);
         if (expectedField.Length > 0) Assert.Contains($"field '{expectedField}'", e.Message);
+        Assert.DoesNotContain('\0', e.Message);
+        if (change == "cut") Assert.Contains("heart.png is cut off", e.Message);
+        if (change == "huge") Assert.Contains("heart.png is 8000 x 8000 pixels; a picture may be at most 4096 x 4096 pixels", e.Message);
+    }
+
+    [Fact]
+    public void Loading_DecodesNoStagePicture_UntilItsStageIsPlayed()
+    {
+        new HeadlessHost();
+        var content = GameContent.Load(Shipped);
+        var all = content.Themes.Values.SelectMany(t => t.images).Distinct().ToList();
+        Assert.NotEmpty(all);
+        Assert.All(all, p => Assert.False(p.IsDecoded, $"{p.Name} was decoded at load"));
+
+        var first = all[0];
+        Assert.Equal(64, first.Width); // the size is known from the header alone
+        Assert.False(first.IsDecoded);
+        _ = first.GetAlpha(3, 3);
+        Assert.True(first.IsDecoded);
+        Assert.Null(first.LoadError);
     }
 
     [Fact]
