@@ -111,6 +111,7 @@ public sealed class DesktopHost
             engine.SetPaused(userPaused || focusLost);
 
             input.Read(engine, view.WindowToGame);
+            if (Raylib.IsFileDropped()) DropFiles();
 
             bool last = frameLimit is { } limit && frames + 1 >= limit;
             screenshot = last ? options.Screenshot : null;
@@ -130,4 +131,12 @@ public sealed class DesktopHost
         return 0;
     }
 
+    // Only the first of several dropped files is played: one field comes next.
+    private unsafe void DropFiles()
+    {
+        var files = Raylib.LoadDroppedFiles();
+        string? first = files.Count > 0 ? new string((sbyte*)files.Paths[0]) : null;
+        Raylib.UnloadDroppedFiles(files);
+        if (first is not null) scene.DropFile(first);
+    }
 }

@@ -14,6 +14,9 @@ public interface IGameScene
 
     /// <summary>True once the scene has done what the command line asked; the host then ends the run.</summary>
     bool Finished => false;
+
+    /// <summary>The player dropped a file on the window.</summary>
+    void DropFile(string path) { }
 }
 
 /// <summary>A scene given by a function, so the game can plug its main scene in with one line.</summary>

@@ -3,6 +3,7 @@ using Harvest.Desktop.Cli;
 using Harvest.Flow;
 using Harvest.Platform.Diagnostics;
 using Harvest.Platform.Hosting;
+using Harvest.Platform.Rendering;
 using Harvest.Platform.Scene;
 using Harvest.Platform.Services;
 using Harvest.Platform.Storage;
@@ -21,6 +22,7 @@ public sealed class GameScene : IGameScene, IDisposable
     private FileLogSink? logFile;
 
     public Game? Game { get; private set; }
+    public NoticeBanner? Notices { get; private set; }
     public Harvest.Autopilot.Autopilot? Autopilot { get; private set; }
     public LevelGoal? Goal { get; private set; }
     public PlatformServices? Services { get; private set; }
@@ -58,6 +60,14 @@ public sealed class GameScene : IGameScene, IDisposable
 
         Game = MainScene.Build(engine, GameContent.Load(), new MainSceneOptions { Preview = options.Preview });
         PauseOverlay.Build(engine);
+        Notices = NoticeBanner.Build(engine);
+        log = engine.Log;
+        if (options.Picture is { } picturePath && ReadPicture(picturePath) is { } first)
+        {
+            // The first frame starts the game on it.
+            Game.startPicture = first;
+            Notices.Show("Playing " + Path.GetFileName(picturePath));
+        }
 
         if (options.Autopilot)
         {
@@ -69,6 +79,56 @@ public sealed class GameScene : IGameScene, IDisposable
                 engine.Log.AddSink(Goal);
             }
         }
+    }
+
+    /// <summary>
+    /// A picture file the player dropped on the window: played as the next stage, or refused with one line on the
+    /// screen (and in the log) while the game goes on unchanged.
+    /// </summary>
+    public bool PlayPictureFile(string path)
+    {
+        if (Game is null) return false;
+        var picture = ReadPicture(path);
+        if (picture is null) return false;
+        if (!Game.TryPlayPicture(picture, out var problem))
+        {
+            Refuse(problem!);
+            return false;
+        }
+        var name = Path.GetFileName(path);
+        Notices?.Show(Game.PendingPicture is null ? "Playing " + name : name + " comes next");
+        return true;
+    }
+
+    public void DropFile(string path) => PlayPictureFile(path);
+
+    private DebugLog? log;
+
+    private Picture? ReadPicture(string path)
+    {
+        try
+        {
+            var picture = PictureFile.Read(path);
+            picture.Name = Path.GetFileName(path);
+            if (Game!.PictureProblem(picture) is { } problem)
+            {
+                Refuse(problem);
+                return null;
+            }
+            return picture;
+        }
+        catch (PictureException e)
+        {
+            Refuse(e.Message);
+            return null;
+        }
+    }
+
+    private void Refuse(string reason)
+    {
+        var line = "Not played: " + reason;
+        Notices?.Show(line);
+        log?.Warning(line);
     }
 
     public void Dispose() => logFile?.Dispose();

@@ -48,5 +48,24 @@ public sealed class FieldTheme
     /// <summary>The stage picture to use: random when <see cref="imageIdx"/> is negative.</summary>
     public Picture Image() => imageIdx < 0 ? images.ChooseRandom() : images[imageIdx];
 
+    /// <summary>
+    /// This theme drawing with <paramref name="picture"/> instead of its own pictures; a theme that is itself such a
+    /// copy hands on the theme it was made from. The copy is the player's alone: the catalogue's theme is untouched.
+    /// </summary>
+    public FieldTheme WithPicture(Picture picture)
+    {
+        var copy = (FieldTheme)MemberwiseClone();
+        copy.pictureOf = pictureOf ?? this;
+        copy.images = [picture];
+        copy.imageIdx = 0;
+        copy.edited = false;
+        return copy;
+    }
+
+    /// <summary>The catalogue's theme a player's picture was given, or null for a theme of the catalogue.</summary>
+    public FieldTheme? PictureOf => pictureOf;
+
+    private FieldTheme? pictureOf;
+
     public override string ToString() => name;
 }

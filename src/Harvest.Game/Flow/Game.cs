@@ -38,6 +38,20 @@ public sealed class Game : Component
 
     private FieldTheme theme = null!;
     private Sequence? preview;
+    private PlayState state = PlayState.Playing;
+    private Picture? pendingPicture;
+
+    // A field is in play, or the game is between fields (clear, crash, slide); a player's picture waits for play.
+    private enum PlayState { Playing, Clearing, Crashed, Switching }
+
+    /// <summary>A picture to play as the first field instead of the saved level's stage (set before the first frame).</summary>
+    public Picture? startPicture;
+
+    /// <summary>True while the field in play is drawn by a player's picture rather than by the stage catalogue.</summary>
+    public bool IsPlayingPicture { get; private set; }
+
+    /// <summary>A player's picture waiting for the level in play to end (a clear or a crash under way).</summary>
+    public Picture? PendingPicture => pendingPicture;
 
     public bool IsStagePreview { get; set; }
 
@@ -63,6 +77,11 @@ public sealed class Game : Component
     protected override void Start()
     {
         theme = stages.GetTheme(Level);
+        if (startPicture is { } picture)
+        {
+            theme = theme.WithPicture(picture);
+            IsPlayingPicture = true;
+        }
         cam.BackgroundColor = theme.backgroundColor;
         ui.Level = Level;
         ui.Progress = 0f;
@@ -76,12 +95,50 @@ public sealed class Game : Component
         Ad.Instance?.LogEvent("LevelFinished", 0f, LevelParameters(level));
         SendProgression(ProgressionStatus.Complete, level);
         AudioManager.Instance?.PlaySuccess();
+        state = PlayState.Clearing;
         StartSequence(DelayClear());
+    }
+
+    /// <summary>
+    /// Plays a player's picture as the next stage, in the theme of the level being played: its opaque pixels are the
+    /// crops. In play the next field slides in at once; during a clear or a crash the picture is the field that comes
+    /// next (after the claim, a retry or a revive). The saved level is never changed by it: after a picture stage
+    /// the saved level is played again. False, with the reason in one line and nothing changed, for a picture with
+    /// no pixel opaque enough to grow a crop.
+    /// </summary>
+    public bool TryPlayPicture(Picture picture, out string? problem)
+    {
+        problem = PictureProblem(picture);
+        if (problem is not null) return false;
+        pendingPicture = picture;
+        if (state == PlayState.Playing && field.Ready()) StartSequence(PictureProcess());
+        return true;
+    }
+
+    /// <summary>Why the picture cannot be played in the theme of the level being played (one line), or null.</summary>
+    public string? PictureProblem(Picture picture)
+    {
+        var baseTheme = theme ?? stages.GetTheme(Level);
+        return HasCropPixel(picture, baseTheme.tolerance) ? null : $"{picture.Name} has no pixel opaque enough to grow a crop";
+    }
+
+    private static bool HasCropPixel(Picture picture, float tolerance)
+    {
+        var rgba = picture.Rgba;
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] / 255f >= tolerance) return true;
+        }
+        return false;
     }
 
     public void ShowNext() => StartSequence(ClearProcess());
 
-    public void PreGameOver() => field.current.combine?.Stop();
+    public void PreGameOver()
+    {
+        state = PlayState.Crashed;
+        field.current.combine?.Stop();
+    }
 
     public void GameOver()
     {
@@ -89,7 +146,18 @@ public sealed class Game : Component
         ui.ShowGameOverPopup();
     }
 
-    public void Revive() => field.current.RespawnCombine();
+    public void Revive()
+    {
+        field.current.RespawnCombine();
+        BackInPlay();
+    }
+
+    // Play goes on: a picture dropped meanwhile is played now.
+    private void BackInPlay()
+    {
+        state = PlayState.Playing;
+        if (pendingPicture is not null) StartSequence(PictureProcess());
+    }
 
     public void Reset()
     {
@@ -152,17 +220,53 @@ public sealed class Game : Component
 
     private IEnumerator ClearProcess()
     {
-        theme = stages.GetTheme(Level + 1);
+        // A cleared picture stage is not a level of the record: the saved level comes (again) after it.
+        bool advance = !IsPlayingPicture;
+        var picture = TakePendingPicture();
+        int next = advance ? Level + 1 : Level;
+        theme = picture is not null ? theme.WithPicture(picture) : stages.GetTheme(next);
         Field? f;
         // A slide still running would hand back no field: the next one starts as soon as it has ended.
         while (!field.TrySpawnNext(cam, theme, out f)) yield return null;
-        Level = Level + 1;
+        if (advance) Level = next;
+        IsPlayingPicture = picture is not null;
         ui.Level = Level;
         ui.Progress = 0f;
         startLevel(f!);
         yield return new WaitUntil(field.Ready);
         yield return CameraInProcess();
+        BackInPlay();
         yield return null;
+    }
+
+    // The field in play is left as it is and a player's picture slides in, as after a clear.
+    private IEnumerator PictureProcess()
+    {
+        state = PlayState.Switching;
+        // The harvester left behind stops where it is, so nothing it meets on the way out ends the new stage.
+        field.current.combine?.Stop();
+        joystick.waitForDown = true;
+        joystick.OnPointerUp(null);
+        CamF.target = null;
+        var picture = TakePendingPicture()!;
+        var next = theme.WithPicture(picture);
+        Field? f;
+        while (!field.TrySpawnNext(cam, next, out f)) yield return null;
+        theme = next;
+        IsPlayingPicture = true;
+        ui.Level = Level;
+        ui.Progress = 0f;
+        startLevel(f!);
+        yield return new WaitUntil(field.Ready);
+        yield return CameraInProcess();
+        BackInPlay();
+    }
+
+    private Picture? TakePendingPicture()
+    {
+        var picture = pendingPicture;
+        pendingPicture = null;
+        return picture;
     }
 
     private IEnumerator ResetProcess()
@@ -170,10 +274,15 @@ public sealed class Game : Component
         yield return new WaitForSeconds(ResetDelay);
         ui.Level = Level;
         ui.Progress = 0f;
-        theme = stages.GetTheme(Level);
+        // A retry rebuilds the stage it was on, a picture stage included, unless a new picture waits to be played.
+        var picture = TakePendingPicture();
+        if (picture is not null) theme = theme.WithPicture(picture);
+        else if (!IsPlayingPicture) theme = stages.GetTheme(Level);
+        IsPlayingPicture |= picture is not null;
         field.current.Clear();
         startLevel(field.current);
         CamF.target = field.current.combine?.Transform;
+        BackInPlay();
     }
 
     private IEnumerator CameraInProcess()

@@ -31,7 +31,7 @@ public class PictureFileTests
         }
     }
 
-    private static byte[] SmallPng()
+    internal static byte[] SmallPng()
     {
         var p = new Picture(8, 8);
         p.SetPixel(2, 3, Color.White);
@@ -55,7 +55,7 @@ public class PictureFileTests
         { "jpeg cut in its headers", "notes.png is cut off or damaged" },
     };
 
-    private static void Make(string kind, string path)
+    internal static void Make(string kind, string path)
     {
         var png = SmallPng();
         switch (kind)
