@@ -15,7 +15,7 @@ public sealed class NoticeBanner : Component
     public const float ShowSeconds = 4f;
 
     /// <summary>Largest font size; a long line is set smaller to fit the width.</summary>
-    public const int FontSize = 36;
+    public const int FontSize = 44;
 
     private const float Width = 1040f;
 
