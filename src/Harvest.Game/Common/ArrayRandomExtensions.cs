@@ -18,5 +18,5 @@ public static class ArrayRandomExtensions
     }
 
     private static Harvest.Platform.Mathematics.GameRandom Random =>
-        (Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread.")).Random;
+        Engine.RequireCurrent.Random;
 }

@@ -28,5 +28,5 @@ public sealed class RandomRate
 
     /// <summary>One float from [0, 1], both ends included, from the engine's random source.</summary>
     internal static float DrawUnit() =>
-        (Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread.")).Random.Value;
+        Engine.RequireCurrent.Random.Value;
 }

@@ -18,7 +18,7 @@ public class SceneHelperTests
     [Fact]
     public void GetChildren_IsReadAsItIsWalked_InChildOrder()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var parent = ParentWithChildren(2);
         var children = parent.GetChildren();
         _ = new GameObject("late", parent);
@@ -43,7 +43,7 @@ public class SceneHelperTests
     [Fact]
     public void DestroyImmediateChildren_RemovesEveryChildAtOnce()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var parent = ParentWithChildren(5);
         var kids = parent.GetChildren().ToArray();
         parent.DestroyImmediateChildren();
@@ -63,7 +63,7 @@ public class SceneHelperTests
     [Fact]
     public void WorldCenterAndWorldSize_FollowTheRootsPlacement()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var area = AreaUnder(new Vector3(10, 0, 0), new Vector3(1, 0, 0), new Vector3(4, 0, 2), yaw: 90, scale: 2);
         AssertNear(new Vector3(10, 0, -2), area.WorldCenter);
         AssertNear(new Vector3(4, 0, -8), area.WorldSize);

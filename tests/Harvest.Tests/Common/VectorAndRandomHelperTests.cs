@@ -81,7 +81,7 @@ public class VectorAndRandomHelperTests
     [Fact]
     public void ChooseRandom_OfEmptySequence_FailsWithAClearMessage()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var e = Assert.Throws<InvalidOperationException>(() => Array.Empty<int>().ChooseRandom());
         Assert.Contains("empty", e.Message);
         Assert.Throws<InvalidOperationException>(() => new List<int>().ChooseRandom());

@@ -31,6 +31,7 @@ public class GameClockTests
     public void Frame_ClampedStall_RunsAtMostTheStepsOfTheLongestFrame()
     {
         var engine = new Engine();
+        using var scope = engine.Enter();
         int steps = 0;
         var probe = new Harvest.Platform.Scene.GameObject("probe").AddComponent<StepCounter>();
         probe.OnStep = () => steps++;

@@ -93,7 +93,7 @@ public class TransformTests
     [Fact]
     public void WorldAndLocalValues_RoundTripThroughAParentChain()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var a = Node("a");
         a.LocalPosition = new Vector3(10, 0, 0);
         a.LocalRotation = Rotation.Euler(0, 90, 0);
@@ -118,7 +118,7 @@ public class TransformTests
     [Fact]
     public void MovingAParent_MovesItsChildrenAndGrandchildren()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var a = Node("a");
         var b = Node("b", a);
         var c = Node("c", b);
@@ -134,7 +134,7 @@ public class TransformTests
     [Fact]
     public void TransformPointAndInverse_AreInverses_AndVectorIgnoresTranslation()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var a = Node("a");
         a.Position = new Vector3(1, 2, 3);
         a.LocalRotation = Rotation.Euler(20, 45, -10);
@@ -157,7 +157,7 @@ public class TransformTests
     [Fact]
     public void NestedScale_Multiplies_AndAppliesToChildOffsets()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var a = Node("a");
         a.LocalScale = new Vector3(2, 3, 4);
         var b = Node("b", a);
@@ -173,7 +173,7 @@ public class TransformTests
     [Fact]
     public void SetParent_KeepingWorldPlacement_ChangesLocalValues()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var parent = Node("parent");
         parent.Position = new Vector3(5, 0, 5);
         parent.LocalRotation = Rotation.Euler(0, 90, 0);
@@ -214,7 +214,7 @@ public class TransformTests
     [Fact]
     public void SetParent_UnderItsOwnDescendant_IsRefused()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var a = Node("a");
         var b = Node("b", a);
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
@@ -224,7 +224,7 @@ public class TransformTests
     [Fact]
     public void LookAt_TurnsForwardTowardsThePoint()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var t = Node("eye");
         t.Position = new Vector3(1, 1, 1);
         t.LookAt(new Vector3(1, 1, 11));
