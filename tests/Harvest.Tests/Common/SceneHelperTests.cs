@@ -144,11 +144,6 @@ public class SceneHelperTests
         Assert.Equal(reference.Value, host.Engine.Random.Value);
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-    }
-
     [Fact]
     public void DestroyAfter_DestroysItsObjectOnceLifeTimeHasPassed()
     {

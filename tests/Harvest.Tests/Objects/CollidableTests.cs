@@ -11,8 +11,6 @@ namespace Harvest.Tests.Objects;
 
 public class CollidableTests
 {
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
     [Theory]
     [InlineData(0f, 0f, 1f, 0f, 0f, 1f, -1f, 0f, 0f)]
