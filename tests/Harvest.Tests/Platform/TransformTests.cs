@@ -50,6 +50,7 @@ public class TransformTests
         var composed = Rotation.AngleAxis(y, Vector3.UnitY) * Rotation.AngleAxis(x, Vector3.UnitX) * Rotation.AngleAxis(z, Vector3.UnitZ);
         SameRotation(composed, q);
 
+        using var scope = new Engine(seed: 1).Enter();
         var t = Node("n");
         t.LocalEulerAngles = new Vector3(x, y, z);
         SameRotation(q, Rotation.Euler(t.LocalEulerAngles));
