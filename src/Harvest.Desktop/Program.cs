@@ -6,18 +6,19 @@ namespace Harvest.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Play, Console.Out, Console.Error);
+
+    /// <summary>Parses the command line and runs what it asks; a bad content file ends the run with its one message.</summary>
+    public static int Run(string[] args, Func<HostOptions, int> play, TextWriter output, TextWriter error)
     {
-        // The stage author's commands: "generate-stages", "generate-pictures".
-        if (args.Length > 0 && StageAuthoring.IsCommand(args[0])) return StageAuthoring.Run(args, Console.Out, Console.Error);
         try
         {
-            return HostCommandLine.Run(args, Play);
+            return HostCommandLine.Run(args, play, output, error);
         }
         catch (ContentException e)
         {
             // A bad content file stops start-up with the file and the field named.
-            Console.Error.WriteLine(e.Message);
+            error.WriteLine(e.Message);
             return 1;
         }
     }

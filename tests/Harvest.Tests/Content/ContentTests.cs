@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Harvest.Content;
+using Harvest.Desktop.Cli;
 using Harvest.Fields;
 using Harvest.Flow;
 using Harvest.Platform.Hosting;
@@ -169,7 +170,7 @@ public class ContentTests
         File.WriteAllText(stagesPath, before.ToJsonString());
 
         var output = new StringWriter();
-        Assert.Equal(0, StageAuthoring.Run([StageAuthoring.GenerateStagesCommand, "--content", dir, "--seed", "3"], output, new StringWriter()));
+        Assert.Equal(0, HostCommandLine.Run([StageCommands.GenerateStagesName, "--content", dir, "--seed", "3"], _ => 1, output, new StringWriter()));
         Assert.Contains("250", output.ToString());
         Assert.False(File.Exists(stagesPath + ".tmp"));
 
@@ -185,7 +186,7 @@ public class ContentTests
 
         // The same seed writes the same sequence.
         var first = File.ReadAllText(stagesPath);
-        StageAuthoring.Run([StageAuthoring.GenerateStagesCommand, "--content", dir, "--seed", "3"], TextWriter.Null, TextWriter.Null);
+        HostCommandLine.Run([StageCommands.GenerateStagesName, "--content", dir, "--seed", "3"], _ => 1, TextWriter.Null, TextWriter.Null);
         Assert.Equal(first, File.ReadAllText(stagesPath));
     }
 
