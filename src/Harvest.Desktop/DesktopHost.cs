@@ -29,16 +29,29 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        // Checked before raylib is touched: without a display it takes the whole process down.
+        var display = DisplayProbe.Probe();
+        if (!display.Found)
+        {
+            Console.Error.WriteLine($"Harvest found no display to open its window on ({display.Problem}); --headless runs without one.");
+            return 1;
+        }
+        var (width, height) = DisplayProbe.Fit(options.WindowWidth, options.WindowHeight, display.Width, display.Height);
+        if ((width, height) != (options.WindowWidth, options.WindowHeight))
+        {
+            Console.Error.WriteLine($"The window {options.WindowWidth}x{options.WindowHeight} does not fit the {display.Width}x{display.Height} display; it opens at {width}x{height}.");
+        }
+
         var engine = new Engine(options.Seed, scene.CreateStore(options));
         engine.Log.AddSink(new ConsoleLogSink());
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Harvest");
+        Raylib.InitWindow(width, height, "Harvest");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Harvest could not open a window (is a display available? try --headless).");
-            return 2;
+            Console.Error.WriteLine("Harvest could not open a window; --headless runs without one.");
+            return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
