@@ -9,13 +9,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        string? dataDir = null;
         // An exception on any other thread ends the process too: it gets the same crash file and one line.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
-            if (e.ExceptionObject is Exception exception) CrashReport.Handle(exception, dataDir: null, args, Console.Error);
+            if (e.ExceptionObject is Exception exception) CrashReport.Handle(exception, dataDir, args, Console.Error);
             Environment.Exit(1);
         };
-        return Run(args, Play, Console.Out, Console.Error);
+        return Run(args, options =>
+        {
+            dataDir = options.DataDir;
+            return Play(options);
+        }, Console.Out, Console.Error);
     }
 
     /// <summary>

@@ -1,4 +1,7 @@
 using Harvest.Desktop;
+using Harvest.Desktop.Cli;
+using Harvest.Desktop.Play;
+using Harvest.Tests.Platform;
 
 namespace Harvest.Tests.Desktop;
 
@@ -14,6 +17,21 @@ public class DisplayProbeTests
         var result = DisplayProbe.Probe(name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null });
         Assert.False(result.Found);
         Assert.Contains(problem, result.Problem);
+    }
+
+    [Fact]
+    public void AWindowRun_WithNoDisplay_SaysSoInOneLine_AndExits1_BeforeAnythingStarts()
+    {
+        using var dir = new TempDirectory();
+        using var scene = new GameScene();
+        var console = new StringWriter();
+        var host = new DesktopHost(new HostOptions { DataDir = dir.Path }, scene, console,
+            () => new DisplayProbe.Result(false, 0, 0, "DISPLAY is not set"));
+        Assert.Equal(1, host.Run());
+        Assert.Equal(["Harvest found no display to open its window on (DISPLAY is not set); --headless runs without one."],
+            console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Null(scene.Game);
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
     }
 
     [Theory]
