@@ -133,7 +133,7 @@ public sealed class DesktopHost
             frames++;
             if (frameLimit is { } n && frames >= n) break;
         }
-        return 0;
+        return renderer.ScreenshotFailed ? 1 : 0;
     }
 
 }

@@ -139,6 +139,8 @@ public static class HostCommandLine
         // A value that did not convert is already reported; the checks below see it as absent.
         if (ValueOrDefault(result, SizeOption) is { } size && ParseSize(size, out _, out _) is { } sizeProblem) result.AddError(sizeProblem);
         RefuseEmpty(result, DataDirOption, "a directory");
+        if (ValueOrDefault(result, DataDirOption) is { Length: > 0 } dataDir && File.Exists(dataDir))
+            result.AddError($"--data-dir {dataDir} is a file, not a directory.");
         RefuseEmpty(result, ScreenshotOption, "a PNG file");
         RefuseEmpty(result, LogFileOption, "a file");
         if (ValueOrDefault(result, LevelsOption) is not null && !result.GetValue(AutopilotOption)) result.AddError("--levels needs --autopilot.");

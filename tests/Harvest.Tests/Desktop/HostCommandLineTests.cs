@@ -153,6 +153,18 @@ public class HostCommandLineTests
         Assert.DoesNotContain("   at ", output + errors);
     }
 
+    [Fact]
+    public void ADataDirectoryThatIsAFile_GivesOneLineAndTheUsage()
+    {
+        using var dir = new TempDirectory();
+        var file = dir.File("store-here");
+        File.WriteAllText(file, "");
+        var (code, output, errors) = RunProgram("--headless", "--data-dir", file);
+        Assert.Equal(1, code);
+        Assert.Equal([$"--data-dir {file} is a file, not a directory."], errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains("Usage:", output);
+    }
+
     public static TheoryData<string> Commands() =>
         new(HostCommandLine.BuildRoot(_ => 0).Subcommands.Select(c => c.Name));
 
