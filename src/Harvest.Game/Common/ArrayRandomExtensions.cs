@@ -1,5 +1,3 @@
-using Harvest.Platform.Hosting;
-
 namespace Harvest.Common;
 
 /// <summary>Uniform choice of one element, drawn from the engine's shared random source.</summary>

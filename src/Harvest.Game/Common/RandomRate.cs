@@ -1,5 +1,3 @@
-using Harvest.Platform.Hosting;
-
 namespace Harvest.Common;
 
 /// <summary>

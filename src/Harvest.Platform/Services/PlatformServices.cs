@@ -1,5 +1,4 @@
 using Harvest.Platform.Hosting;
-using Harvest.Platform.Storage;
 
 namespace Harvest.Platform.Services;
 

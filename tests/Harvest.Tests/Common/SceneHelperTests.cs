@@ -72,7 +72,7 @@ public class SceneHelperTests
     [Fact]
     public void ChooseRandom_OfZeroSize_ReturnsCenter()
     {
-        new HeadlessHost(seed: 3);
+        using var scope = new Engine(seed: 3).Enter();
         var area = AreaUnder(new Vector3(5, 1, 5), new Vector3(0.5f, 0.25f, -3), Vector3.Zero);
         for (int i = 0; i < 20; i++) Assert.Equal(new Vector3(0.5f, 0.25f, -3), area.ChooseRandom());
     }
@@ -80,7 +80,7 @@ public class SceneHelperTests
     [Fact]
     public void ChooseRandom_DrawsXThenYThenZ_EachFromItsClosedHalfExtent()
     {
-        new HeadlessHost(seed: 21);
+        using var scope = new Engine(seed: 21).Enter();
         var reference = new GameRandom(21);
         var area = AreaUnder(Vector3.Zero, new Vector3(1, 2, 3), new Vector3(10, 4, 6));
         for (int i = 0; i < 100; i++)
@@ -126,7 +126,7 @@ public class SceneHelperTests
     [Fact]
     public void ChooseRandomWorldAvoidXZ_KeepsItsDistanceFromEveryTarget()
     {
-        new HeadlessHost(seed: 12);
+        using var scope = new Engine(seed: 12).Enter();
         var area = AreaUnder(new Vector3(0, 0, 40), Vector3.Zero, new Vector3(20, 0, 20));
         var targets = new[] { new Vector3(0, 0, 40), new Vector3(5, 0, 45), new Vector3(-6, 3, 35) };
         for (int i = 0; i < 200; i++)

@@ -51,7 +51,7 @@ public class VectorAndRandomHelperTests
     [Fact]
     public void ChooseRandom_OfOneElement_AlwaysReturnsIt()
     {
-        new HeadlessHost(seed: 5);
+        using var scope = new Engine(seed: 5).Enter();
         var array = new[] { "only" };
         var list = new List<string> { "only" };
         for (int i = 0; i < 50; i++)

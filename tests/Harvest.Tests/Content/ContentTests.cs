@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Harvest.Content;
 using Harvest.Desktop.Cli;
-using Harvest.Fields;
 using Harvest.Flow;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Rendering;

@@ -54,7 +54,7 @@ public class StageManagerTests
     [Fact]
     public void GenerateStages_RepeatsNormalNormalNormalBossBox_WithOnePoolIndexPerRoutine()
     {
-        new HeadlessHost(seed: 5);
+        using var scope = new Engine(seed: 5).Enter();
         var s = Catalogue(normal: 3, pools: 3);
         s.GenerateStages();
         var names = s.generatedStages.Select(e => e.baseTheme.name).ToArray();

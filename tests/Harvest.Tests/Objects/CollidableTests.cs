@@ -4,7 +4,6 @@ using Harvest.Fields;
 using Harvest.Objects;
 using Harvest.Platform.Mathematics;
 using Harvest.Platform.Rendering;
-using Harvest.Platform.Scene;
 using Harvest.Tests.Fields;
 
 namespace Harvest.Tests.Objects;
