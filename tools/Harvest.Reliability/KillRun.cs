@@ -9,7 +9,7 @@ namespace Harvest.Reliability;
 /// Starts the game headless with the bot playing, kills it (SIGKILL, no chance to clean up) after a random wait,
 /// and reads the save it left; the next run goes on from that save. After every kill the store must parse, the
 /// level and the coins must be no lower than after the kill before, and nothing may have been set aside as damaged
-/// or reported as a crash.
+/// or reported as a crash. Every other kill is aimed at the moment a save is being written.
 /// </summary>
 public static class KillRun
 {
@@ -24,6 +24,7 @@ public static class KillRun
         var watch = Stopwatch.StartNew();
         Console.WriteLine($"kills: {count} kills of a headless bot run, waits up to {maxDelay:0.0} s, data in {dir}");
 
+        var tempPath = Path.Combine(dir, FileKeyValueStore.FileName + FileKeyValueStore.TempSuffix);
         Save? last = null;
         int made = 0, afterFirstSave = 0, unreadable = 0, lost = 0, lower = 0, setAside = 0, crashes = 0, leftoverTemp = 0, exitedEarly = 0;
         var problems = new List<string>();
@@ -45,12 +46,16 @@ public static class KillRun
             process.BeginErrorReadLine();
 
             var delay = TimeSpan.FromSeconds(0.05 + random.NextDouble() * (maxDelay - 0.05));
-            if (process.WaitForExit(delay)) exitedEarly++;
-            else process.Kill(entireProcessTree: true);
+            // Every other kill aims at a save: it comes the moment the store's temporary file appears (or at the
+            // random instant if no save begins before it), so the atomic write itself is cut short.
+            bool aimed = i % 2 == 1;
+            // "dotnet harvest.dll" is the game itself, with no child processes: a plain kill is the fastest.
+            if (aimed ? WaitForWrite(process, tempPath, delay) : !process.WaitForExit(delay)) process.Kill();
+            else exitedEarly++;
             process.WaitForExit();
             made++;
 
-            if (File.Exists(Path.Combine(dir, FileKeyValueStore.FileName + FileKeyValueStore.TempSuffix))) leftoverTemp++;
+            if (File.Exists(tempPath)) leftoverTemp++;
             var damaged = Directory.GetFiles(dir, "*" + FileKeyValueStore.DamagedInfix + "*");
             if (damaged.Length > 0)
             {
@@ -93,12 +98,26 @@ public static class KillRun
 
         Console.WriteLine($"kills: {made} made in {watch.Elapsed.TotalSeconds:0} s ({exitedEarly} runs had ended by themselves first); {afterFirstSave} found a save");
         Console.WriteLine($"kills: reached level {last?.Level ?? 1}, {last?.Coins ?? 0} coins, score {last?.Score ?? 0}");
-        Console.WriteLine($"kills: unreadable saves {unreadable}, saves gone {lost}, level or coins lower {lower}, set aside {setAside}, crash files {crashes}; a leftover temporary file (removed at the next start) after {leftoverTemp} kills");
+        Console.WriteLine($"kills: unreadable saves {unreadable}, saves gone {lost}, level or coins lower {lower}, set aside {setAside}, crash files {crashes}; {leftoverTemp} kills landed inside a save's write (its temporary file was left; the next start removes it)");
         if (made < count) Console.WriteLine($"kills: stopped after {made} of {count} kills at the time limit of {timeLimit:0} s");
         foreach (var p in problems.Take(20)) Console.WriteLine("  " + p);
         bool clean = unreadable + lost + lower + setAside + crashes == 0 && problems.Count == 0;
         if (clean) Directory.Delete(dir, recursive: true);
         return clean;
+    }
+
+    /// <summary>Waits until the temporary file of a store write exists or the time is up; false if the game ended first.</summary>
+    private static bool WaitForWrite(Process process, string tempPath, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        // Polled as fast as the file system answers: a write lasts about a millisecond.
+        while (watch.Elapsed < limit)
+        {
+            if (File.Exists(tempPath)) return true;
+            if (process.HasExited) return false;
+            Thread.SpinWait(200);
+        }
+        return !process.HasExited;
     }
 
     /// <summary>The saved record, null when nothing has been saved yet; or what is wrong with the store.</summary>
