@@ -11,6 +11,9 @@ public sealed class ClaimPopup : Component
     /// <summary>Game seconds before the plain claim button shows.</summary>
     public const float HiddenClaimDelay = 3f;
 
+    /// <summary>Ad points reported to the ad service when the coins are taken without an advertisement.</summary>
+    public const float PlainClaimAdPoints = 0.4f;
+
     public Game game = null!;
     public Text rewardText = null!;
     public RectTransform coinFrom = null!;
@@ -75,7 +78,7 @@ public sealed class ClaimPopup : Component
             StartClaim(amount);
             return;
         }
-        ad.addAdPoints(0.4f, () => StartClaim(amount));
+        ad.addAdPoints(PlainClaimAdPoints, () => StartClaim(amount));
     }
 
     /// <summary>Counts <paramref name="amount"/> coins at once, without the ad service.</summary>
