@@ -155,11 +155,13 @@ public sealed class Game : Component
 
     private IEnumerator ClearProcess()
     {
-        theme = stages.GetTheme(Level + 1);
+        // The last level a number can hold is played again and again rather than wrapping round to below the first.
+        int next = MathUtil.AddSaturating(Level, 1);
+        theme = stages.GetTheme(next);
         Field? f;
         // A slide still running would hand back no field: the next one starts as soon as it has ended.
         while (!field.TrySpawnNext(cam, theme, out f)) yield return null;
-        Level = Level + 1;
+        Level = next;
         ui.Level = Level;
         ui.Progress = 0f;
         startLevel(f!);

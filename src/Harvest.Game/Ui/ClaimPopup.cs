@@ -115,7 +115,7 @@ public sealed class ClaimPopup : Component
             yield return null;
         }
         var save = SaveState.Instance;
-        save.coins += n;
+        save.coins = MathUtil.AddSaturating(save.coins, n);
         SaveState.Instance = save;
         Hide();
         game.ShowNext();
