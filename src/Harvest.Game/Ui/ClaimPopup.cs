@@ -66,6 +66,8 @@ public sealed class ClaimPopup : Component
     public void ClaimAdDelegate(bool finished)
     {
         if (finished) StartClaim(multiple * amount);
+        // The advertisement that turned the button on is spent: it waits for the next one to be ready.
+        else checker = false;
     }
 
     /// <summary>Plain claim of the offered coins.</summary>
