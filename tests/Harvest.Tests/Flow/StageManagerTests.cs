@@ -43,7 +43,7 @@ public class StageManagerTests
     [InlineData(int.MinValue)]
     public void GetTheme_OfALevelBelowTheFirst_IsTheFirstLevelsTheme(int level)
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var s = Catalogue(prepared: 2);
         Assert.Same(s.preparedStages[0], s.GetTheme(level));
     }
