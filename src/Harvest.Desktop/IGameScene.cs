@@ -18,13 +18,3 @@ public interface IGameScene
     /// <summary>The player dropped a file on the window.</summary>
     void DropFile(string path) { }
 }
-
-/// <summary>A scene given by a function, so the game can plug its main scene in with one line.</summary>
-public sealed class DelegateScene : IGameScene
-{
-    private readonly Action<Engine, HostOptions> build;
-
-    public DelegateScene(Action<Engine, HostOptions> build) { this.build = build; }
-
-    public void Build(Engine engine, HostOptions options) => build(engine, options);
-}

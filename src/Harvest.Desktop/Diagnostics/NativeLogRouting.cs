@@ -63,7 +63,8 @@ internal static unsafe class NativeLogRouting
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            SetAlsaErrorHandler(&IgnoreAlsaError);
+            // A refusal leaves ALSA as noisy as before, which is harmless.
+            _ = SetAlsaErrorHandler(&IgnoreAlsaError);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -21,7 +21,8 @@ public static class GameRunner
         return Run(options, scene, console);
     }
 
-    public static int Run(HostOptions options, GameScene scene, TextWriter? console = null)
+    /// <param name="afterFrame">Runs after every frame; tests use it to stage what a bot would rarely do.</param>
+    public static int Run(HostOptions options, GameScene scene, TextWriter? console = null, Action? afterFrame = null)
     {
         var host = new HeadlessHost(options.Seed, 1f / 60f, scene.CreateStore(options));
         var engine = host.Engine;
@@ -40,6 +41,7 @@ public static class GameRunner
         for (int i = 0; i < limit; i++)
         {
             host.Step();
+            afterFrame?.Invoke();
             if (scene.Finished) return 0;
         }
         if (options.Levels is int asked)

@@ -40,7 +40,8 @@ public static class AudioManagerBuilder
         manager.grassCuts = cuts;
         manager.coins = [SoundKit.CoinBling()];
         manager.coinSpawn = SoundKit.Pop();
-        manager.detach = SoundKit.NoiseBurst(0.25f, 7);
+        // A noise of its own: the explosion is made from seed 7, and the two should not be heard as one.
+        manager.detach = SoundKit.NoiseBurst(0.25f, 17);
         manager.success = SoundKit.SuccessJingle();
         manager.explosionClip = SoundKit.Explosion();
         manager.boxOpen = SoundKit.ChestCreak();
@@ -51,7 +52,6 @@ public static class AudioManagerBuilder
         manager.collectPitchMin = 1f;
         manager.collectPitchMax = 2.2f;
 
-        engine.MakeCurrent();
-        return AudioManager.Instance ?? manager;
+        using (engine.Enter()) return AudioManager.Instance ?? manager;
     }
 }

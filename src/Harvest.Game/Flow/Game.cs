@@ -4,9 +4,9 @@ using Harvest.Audio;
 using Harvest.Cameras;
 using Harvest.Controls;
 using Harvest.Fields;
-using Harvest.Ui;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Services;
+using Harvest.Ui;
 
 namespace Harvest.Flow;
 
@@ -21,6 +21,9 @@ public sealed class Game : Component
 
     /// <summary>Game seconds between a retry and the rebuilt level.</summary>
     public const float ResetDelay = 2f;
+
+    /// <summary>Ad points reported to the ad service when the player retries a level.</summary>
+    public const float RetryAdPoints = 0.3f;
 
     /// <summary>Game seconds between the clear and the zoom out; the harvester still obeys the stick meanwhile.</summary>
     public const float ClearDelay = 0.2f;
@@ -167,7 +170,7 @@ public sealed class Game : Component
         AdResume resume = () => StartSequence(ResetProcess());
         var ad = Ad.Instance;
         if (ad is null) resume();
-        else ad.addAdPoints(0.3f, resume);
+        else ad.addAdPoints(RetryAdPoints, resume);
     }
 
     public void OnCollectCoinFinished() { }
@@ -223,7 +226,8 @@ public sealed class Game : Component
         // A cleared picture stage is not a level of the record: the saved level comes (again) after it.
         bool advance = !IsPlayingPicture;
         var picture = TakePendingPicture();
-        int next = advance ? Level + 1 : Level;
+        // The last level a number can hold is played again and again rather than wrapping round to below the first.
+        int next = advance ? MathUtil.AddSaturating(Level, 1) : Level;
         theme = picture is not null ? theme.WithPicture(picture) : stages.GetTheme(next);
         Field? f;
         // A slide still running would hand back no field: the next one starts as soon as it has ended.

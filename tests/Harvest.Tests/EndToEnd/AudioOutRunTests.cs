@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using Harvest.Desktop.Cli;
 using Harvest.Desktop.Play;
 using Harvest.Platform.Audio;
@@ -10,7 +11,7 @@ namespace Harvest.Tests.EndToEnd;
 /// A headless bot run written to a WAV file: every kind of sound the game made is found in the file where the mixer
 /// started it, by matching the clip's own samples against the recording, and no sample reaches full scale.
 /// </summary>
-public class AudioOutRunTests
+public class AudioOutRunTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Rate = AudioMixer.HeadlessSampleRate;
     private const int FrameSamples = Rate / 60;
@@ -24,7 +25,7 @@ public class AudioOutRunTests
     private static readonly (string kind, Func<string, bool> matches, Func<string, AudioClip> clip, bool noisy)[] Sounds =
     [
         ("cutting", n => n.StartsWith("grass-snip-", StringComparison.Ordinal), n => SoundKit.GrassSnip(int.Parse(n["grass-snip-".Length..])), true),
-        ("bale", n => n == "noise-burst", _ => SoundKit.NoiseBurst(0.25f, 7), true),
+        ("bale", n => n == "noise-burst", _ => SoundKit.NoiseBurst(0.25f, 17), true),
         ("coin", n => n == "coin", _ => SoundKit.CoinBling(), false),
         ("success", n => n == "success", _ => SoundKit.SuccessJingle(), false),
         ("crash", n => n == "explosion", _ => SoundKit.Explosion(), true),
@@ -35,16 +36,32 @@ public class AudioOutRunTests
     {
         using var dir = new TempDirectory();
         var wavPath = dir.File("run.wav");
-        // Level 5 with seed 2: the bot crashes once on the way, so the explosion is in the run too.
-        Assert.True(HostCommandLine.TryParse(["--headless", "--autopilot", "--levels", "3", "--level", "5", "--seed", "2",
+        // From the first boss level (barrels) through a box level (chests and their coins) to a plain one.
+        Assert.True(HostCommandLine.TryParse(["--headless", "--autopilot", "--levels", "3", "--level", "7", "--seed", "1",
             "--data-dir", dir.Path, "--log-file", dir.File("log.txt"), "--audio-out", wavPath], out var options, out var error), error);
         using var scene = new GameScene();
-        Assert.Equal(0, GameRunner.Run(options, scene, TextWriter.Null));
+        // The bot steers clear of barrels: once, a few seconds in, the harvester is put onto one, as a careless player would drive.
+        bool crashed = false;
+        int frame = 0;
+        void CrashOnce()
+        {
+            if (crashed || ++frame < 300) return;
+            var field = scene.Game!.field.current;
+            if (field.combine is not { } combine || field.Obstacles.Count == 0) return;
+            // The blade, 2.3 m ahead of the harvester's middle, onto the barrel.
+            var barrel = field.Obstacles[0].Transform.Position;
+            var forward = combine.Transform.Forward;
+            combine.Transform.Position = new Vector3(barrel.X - forward.X * 2.3f, combine.Transform.Position.Y, barrel.Z - forward.Z * 2.3f);
+            crashed = true;
+        }
+        Assert.Equal(0, GameRunner.Run(options, scene, TextWriter.Null, CrashOnce));
+        Assert.True(crashed);
         var started = scene.Game!.Engine.Audio.Started;
 
         var (left, peak) = ReadWav(wavPath);
         var differenced = Differenced(left);
         Assert.InRange(peak, 1, (int)(AudioMixer.Ceiling * short.MaxValue) + 1);
+        output.WriteLine($"{left.Length / (double)Rate:0.0} s of sound, peak sample {peak} of {short.MaxValue}");
 
         foreach (var (kind, matches, makeClip, noisy) in Sounds)
         {
@@ -63,6 +80,7 @@ public class AudioOutRunTests
                 double found = Match(recording, clip, at);
                 // The background: the same match an eighth to a third of a second earlier, before the sound began.
                 double background = Enumerable.Range(8, 10).Max(k => Math.Abs(Match(recording, clip, at - k * FrameSamples)));
+                output.WriteLine($"{kind} ({record.ClipName}) at {record.GameTime:0.000}s: match {found:0.00}, background {background:0.00}");
                 Assert.True(found > 0.3 && found > background + 0.25,
                     $"{kind} ({record.ClipName}) at {record.GameTime:0.000}s: match {found:0.00} against a background of {background:0.00}");
             }
