@@ -3,9 +3,6 @@ using StbImageSharp;
 
 namespace Harvest.Platform.Rendering;
 
-/// <summary>A picture file that cannot be used, with one line that names the file and says why.</summary>
-public sealed class PictureException(string message, Exception? inner = null) : Exception(message, inner);
-
 /// <summary>
 /// Reads PNG and JPEG pictures from files, within limits: at most <see cref="MaxFileBytes"/> on disk and
 /// <see cref="MaxSide"/> pixels a side (a picture of the largest size takes 64 MB decoded). Stage pictures are
