@@ -113,6 +113,12 @@ public sealed class Game : Component
     {
         problem = PictureProblem(picture);
         if (problem is not null) return false;
+        if (theme is null)
+        {
+            // Before the first frame: the game starts on it.
+            startPicture = picture;
+            return true;
+        }
         pendingPicture = picture;
         if (state == PlayState.Playing && field.Ready()) StartSequence(PictureProcess());
         return true;

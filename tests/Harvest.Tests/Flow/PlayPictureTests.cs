@@ -66,6 +66,18 @@ public class PlayPictureTests
     }
 
     [Fact]
+    public void PictureBeforeTheFirstFrame_IsTheFirstField()
+    {
+        var s = Scene();
+        Assert.True(s.Game.TryPlayPicture(LeftHalf(), out _));
+        s.Step();
+        Assert.True(s.Game.IsPlayingPicture);
+        Assert.Null(s.Game.PendingPicture);
+        AssertFieldIsLeftHalf(s);
+        Assert.True(s.Recycler.Ready());
+    }
+
+    [Fact]
     public void PictureWithoutAnOpaquePixel_IsRefusedInOneLine_AndNothingChanges()
     {
         var s = Scene();
