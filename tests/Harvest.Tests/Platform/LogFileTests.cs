@@ -62,6 +62,34 @@ public class LogFileTests
         _ = expected;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public async Task FileLogSink_ThatFailsInTheMiddleOfARun_ComplainsOnce_AndTheGameGoesOn()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDirectory();
+        // A pipe whose reader goes away: the writes that worked so far start to fail, as on a disk that fills up.
+        var path = dir.File("log.pipe");
+        Assert.Equal(0, mkfifo(path, 0x180));
+        var opening = Task.Run(() => new FileStream(path, FileMode.Open, FileAccess.Read));
+        var complaints = new List<string>();
+        using var sink = new FileLogSink(path, complaints.Add);
+        var reader = await opening.WaitAsync(TimeSpan.FromSeconds(10));
+        sink.Write(LogLevel.Info, "LevelStart");
+        var buffer = new byte[64];
+        Assert.Equal("LevelStart\n", System.Text.Encoding.UTF8.GetString(buffer, 0, reader.Read(buffer)));
+        Assert.Empty(complaints);
+
+        reader.Dispose();
+        for (int i = 0; i < 5; i++) sink.Write(LogLevel.Info, "line " + i);
+
+        var line = Assert.Single(complaints);
+        Assert.StartsWith($"Harvest cannot write the log file {path} (", line);
+        Assert.False(sink.IsWriting);
+    }
+
     [Fact]
     public void FileLogSink_WritesEveryLineExactlyAsWritten_RepeatsIncluded()
     {
