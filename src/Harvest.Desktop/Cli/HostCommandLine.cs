@@ -28,12 +28,12 @@ public static class HostCommandLine
         DefaultValueFactory = _ => 1,
         CustomParser = result => ParseWhole(result, "--seed", int.MinValue) ?? 1,
     };
-    private static readonly Option<string?> DataDirOption = new("--data-dir") { HelpName = "DIR", Description = "Directory for the save file, analytics and logs." };
+    private static readonly Option<string?> DataDirOption = new("--data-dir") { HelpName = "DIR", Description = "Directory for the save file, settings and analytics." };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "Play no sound." };
     private static readonly Option<bool> AutopilotOption = new("--autopilot") { Description = "Let a bot play: it drives, claims rewards, revives or retries." };
     private static readonly Option<int?> LevelOption = WholeNumber("--level", "Start at this level (saved only when the game next saves).", 1);
     private static readonly Option<int?> LevelsOption = WholeNumber("--levels", "With --autopilot: exit 0 once this many levels are cleared and claimed and the next has started.", 1);
-    private static readonly Option<string?> LogFileOption = new("--log-file") { HelpName = "FILE", Description = "Write every debug-log line to this file, exactly as written." };
+    private static readonly Option<string?> LogFileOption = new("--log-file") { HelpName = "FILE", Description = "Write every debug-log line to this file, exactly as written (a window run otherwise logs to $XDG_STATE_HOME/harvest/harvest.log)." };
     private static readonly Option<bool> PreviewOption = new("--preview") { Description = "Stage preview: editing the played theme's file or pictures rebuilds the field." };
     private static readonly Option<string?> SizeOption = new("--window") { HelpName = "WIDTHxHEIGHT", Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960)." };
     private static readonly Option<string?> AudioOutOption = new("--audio-out") { HelpName = "FILE.wav", Description = "Also write everything the game plays to this WAV file (headless runs too)." };
