@@ -28,7 +28,7 @@ public static class HostCommandLine
         DefaultValueFactory = _ => 1,
         CustomParser = result => ParseWhole(result, "--seed", int.MinValue) ?? 1,
     };
-    private static readonly Option<string?> DataDirOption = new("--data-dir") { HelpName = "DIR", Description = "Directory for the save file, settings and analytics." };
+    private static readonly Option<string?> DataDirOption = new("--data-dir") { HelpName = "DIR", Description = "Directory for the save file, settings, analytics and crash reports." };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "Play no sound." };
     private static readonly Option<bool> AutopilotOption = new("--autopilot") { Description = "Let a bot play: it drives, claims rewards, revives or retries." };
     private static readonly Option<int?> LevelOption = WholeNumber("--level", "Start at this level (saved only when the game next saves).", 1);
