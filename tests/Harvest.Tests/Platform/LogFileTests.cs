@@ -57,9 +57,10 @@ public class LogFileTests
         log.Dispose();
 
         var line = Assert.Single(complaints);
+        Assert.Contains(expected, line, StringComparison.OrdinalIgnoreCase);
         Assert.Contains(target, line);
         Assert.DoesNotContain('\n', line);
-        _ = expected;
+        Assert.False(log.IsWriting);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
