@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Harvest.Content;
-using Harvest.Fields;
+using Harvest.Desktop.Cli;
 using Harvest.Flow;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Rendering;
@@ -37,7 +37,7 @@ public class ContentTests
     [Fact]
     public void ShippedContent_LoadsEveryThemeWorldAndPicture()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var content = GameContent.Load(Shipped);
         var stages = content.Stages;
         Assert.Equal(3, stages.normalStageCount);
@@ -69,7 +69,7 @@ public class ContentTests
     [Fact]
     public void ShippedCatalogue_PlaysTheRoutineRhythm_WithBossesBarrelsAndBoxesChests()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var content = GameContent.Load(Shipped);
         var s = content.Stages;
         for (int i = 0; i < s.generatedStages.Length; i++)
@@ -141,7 +141,7 @@ public class ContentTests
     [MemberData(nameof(BrokenContent))]
     public void BrokenContent_StopsLoadingWithOneMessageNamingTheFileAndField(string file, string change, string expectedFile, string expectedField)
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         using var temp = new TempDirectory();
         var dir = Path.Combine(temp.Path, "content");
         CopyTree(Shipped, dir);
@@ -179,7 +179,7 @@ public class ContentTests
         File.WriteAllText(stagesPath, before.ToJsonString());
 
         var output = new StringWriter();
-        Assert.Equal(0, StageAuthoring.Run([StageAuthoring.GenerateStagesCommand, "--content", dir, "--seed", "3"], output, new StringWriter()));
+        Assert.Equal(0, HostCommandLine.Run([StageCommands.GenerateStagesName, "--content", dir, "--seed", "3"], _ => 1, output, new StringWriter()));
         Assert.Contains("250", output.ToString());
         Assert.False(File.Exists(stagesPath + ".tmp"));
 
@@ -188,14 +188,14 @@ public class ContentTests
         foreach (var key in new[] { "normalStageCount", "preparedStages", "allNormalStages", "allBossStages", "allBoxStages" })
             Assert.Equal(before[key]!.ToJsonString(), after[key]!.ToJsonString());
 
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var reloaded = GameContent.Load(dir);
         Assert.Equal("meadow", reloaded.Stages.generatedStages[0].baseTheme.name);
         Assert.Equal("box_meadow", reloaded.Stages.generatedStages[4].baseTheme.name);
 
         // The same seed writes the same sequence.
         var first = File.ReadAllText(stagesPath);
-        StageAuthoring.Run([StageAuthoring.GenerateStagesCommand, "--content", dir, "--seed", "3"], TextWriter.Null, TextWriter.Null);
+        HostCommandLine.Run([StageCommands.GenerateStagesName, "--content", dir, "--seed", "3"], _ => 1, TextWriter.Null, TextWriter.Null);
         Assert.Equal(first, File.ReadAllText(stagesPath));
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Harvest.Audio;
 using Harvest.Common;
 using Harvest.Content;
 using Harvest.Controls;
