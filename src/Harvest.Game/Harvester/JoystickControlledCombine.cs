@@ -68,9 +68,8 @@ public sealed class JoystickControlledCombine : Component
 
     private Transform? limitCentre;
     private float activeLimit;
-    // The field whose terrain the harvester drives on, and the height of its flat ground.
+    // The field whose terrain the harvester drives on.
     private Field? groundField;
-    private float flatHeight;
 
     /// <summary>Current forward speed in world units per second.</summary>
     public float Velocity => velocity;
@@ -97,7 +96,6 @@ public sealed class JoystickControlledCombine : Component
     {
         var field = GetComponentInParent<Field>();
         groundField = field;
-        flatHeight = Transform.Parent?.Position.Y ?? 0f;
         float fence = field?.Theme?.fenceDist ?? 0f;
         if (field is not null && fence > 0f)
         {
@@ -177,8 +175,8 @@ public sealed class JoystickControlledCombine : Component
         var field = groundField;
         if (field is null || field.landscape is null) return;
         var position = Transform.Position;
-        float flat = (Transform.Parent?.Position.Y ?? flatHeight);
-        float y = field.GroundHeightAt(position, flat);
+        // Off the terrain the harvester drives at its parent's height, as on a flat field.
+        float y = field.GroundHeightAt(position, Transform.Parent?.Position.Y ?? 0f);
         if (y != position.Y) Transform.Position = position with { Y = y };
     }
 
