@@ -87,7 +87,7 @@ public class ShippedStageKindsTests
         // Drive north through the middle of the field: up and down the hills, always on the surface.
         rig.Place(new Vector3(-2f, 0f, -rig.Field.height / 2f - 2f));
         rig.Stick.Value = new Vector2(0f, 1f);
-        float highest = 0f, worst = 0f;
+        float highest = 0f, worst = 0f, steepest = 0f;
         for (int i = 0; i < 60 * 5; i++)
         {
             rig.Host.Step();
@@ -95,7 +95,12 @@ public class ShippedStageKindsTests
             float ground = rig.Field.GroundHeightAt(p, 0f);
             worst = MathF.Max(worst, MathF.Abs(p.Y - ground));
             highest = MathF.Max(highest, p.Y);
+            // It leans with the slope, but keeps heading where it was steered.
+            steepest = MathF.Max(steepest, Rotation.Angle(rig.Combine.Transform.Up, Vector3.UnitY));
+            var heading = rig.Combine.Transform.Forward with { Y = 0f };
+            Assert.True(Rotation.Angle(heading, Vector3.UnitZ) < 1f, $"frame {i}: heading {heading}");
         }
+        Assert.InRange(steepest, 3f, 35f);
         Assert.True(rig.Combine.Transform.Position.Z > 0f, "the harvester crossed the middle of the field");
         Assert.True(highest > 0.8f, $"the harvester never climbed a hill (highest {highest})");
         Assert.True(worst < 0.02f, $"the harvester left the surface by {worst}");
