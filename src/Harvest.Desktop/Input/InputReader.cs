@@ -1,19 +1,28 @@
 using System.Numerics;
 using Harvest.Platform.Hosting;
+using Harvest.Platform.Services;
 using Harvest.Platform.Ui;
 using Raylib_cs;
 
 namespace Harvest.Desktop.Input;
 
 /// <summary>
-/// Turns the window's input into the game's: the left mouse button is pointer 0 (pressed, moved, released, in
-/// game-screen pixels with y up), and the arrow keys, WASD and the first gamepad's left stick make the stick vector.
+/// Turns the window's input into the game's. The left mouse button is pointer 0 and every finger on a touch screen
+/// a pointer of its own (pressed, moved, released, in game-screen pixels with y up). The arrow keys, WASD and the
+/// first gamepad's left stick make the stick vector. While a screen offers buttons (a popup, the advertisement
+/// card, the pause menu), Tab, Shift+Tab, the arrows and the d-pad move the focus between them and Enter, Space or
+/// the pad's A press the focused one; the pad's B goes back. Esc and the pad's Start pause and go on, M mutes,
+/// C switches the steering scheme, F11 goes fullscreen.
 /// </summary>
 internal sealed class InputReader
 {
     private const int MousePointer = 0;
+    private const int Pad = 0;
     private const float PadDeadZone = 0.2f;
 
+    private readonly TouchTracker touches = new();
+    private readonly int[] touchIds = new int[TouchTracker.MaxTouches];
+    private readonly Vector2[] touchPositions = new Vector2[TouchTracker.MaxTouches];
     private bool mouseDown;
     private Vector2 lastPosition;
 
@@ -21,7 +30,8 @@ internal sealed class InputReader
     public void Read(Engine engine, Func<Vector2, Vector2> toGame)
     {
         var ui = engine.Ui;
-        var position = toGame(Raylib.GetMousePosition());
+        var windowMouse = Raylib.GetMousePosition();
+        var position = toGame(windowMouse);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !mouseDown)
         {
             mouseDown = true;
@@ -37,26 +47,78 @@ internal sealed class InputReader
             ui.PointerMove(MousePointer, position);
         }
         lastPosition = position;
+        ReadTouches(ui, toGame, windowMouse);
 
-        StickInput.Of(engine).Value = Keyboard() + Gamepad();
+        ReadHostKeys(engine);
+        bool navigating = ReadNavigation(ui.Navigation);
+        StickInput.Of(engine).Value = Keyboard(arrows: !navigating) + Gamepad();
     }
 
-    private static Vector2 Keyboard()
+    private void ReadTouches(EventSystem ui, Func<Vector2, Vector2> toGame, Vector2 windowMouse)
+    {
+        int n = 0;
+        int reported = Math.Min(Raylib.GetTouchPointCount(), TouchTracker.MaxTouches);
+        for (int i = 0; i < reported; i++)
+        {
+            var at = Raylib.GetTouchPosition(i);
+            // A desktop platform reports the held mouse as touch point 0 as well; it is already pointer 0.
+            if (mouseDown && Vector2.DistanceSquared(at, windowMouse) < 0.25f) continue;
+            touchIds[n] = Raylib.GetTouchPointId(i);
+            touchPositions[n] = toGame(at);
+            n++;
+        }
+        touches.Update(touchIds.AsSpan(0, n), touchPositions.AsSpan(0, n), ui);
+    }
+
+    private static void ReadHostKeys(Engine engine)
+    {
+        var host = HostControls.Of(engine);
+        var settings = PlayerSettings.Of(engine);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight))
+            host.PauseRequested = !host.PauseRequested;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) settings.SoundOn = !settings.SoundOn;
+        if (Raylib.IsKeyPressed(KeyboardKey.C))
+            settings.Controls = settings.Controls == PlayerSettings.ControlsDrag ? PlayerSettings.ControlsJoystick : PlayerSettings.ControlsDrag;
+    }
+
+    /// <summary>Focus moves and presses; true while a screen offers buttons, so the arrows belong to it.</summary>
+    private static bool ReadNavigation(UiNavigator navigation)
+    {
+        if (!navigation.HasCandidates) return false;
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (KeyPressed(KeyboardKey.Tab)) navigation.Move(shift ? NavigationMove.Previous : NavigationMove.Next);
+        if (KeyPressed(KeyboardKey.Up) || PadPressed(GamepadButton.LeftFaceUp)) navigation.Move(NavigationMove.Up);
+        if (KeyPressed(KeyboardKey.Down) || PadPressed(GamepadButton.LeftFaceDown)) navigation.Move(NavigationMove.Down);
+        if (KeyPressed(KeyboardKey.Left) || PadPressed(GamepadButton.LeftFaceLeft)) navigation.Move(NavigationMove.Left);
+        if (KeyPressed(KeyboardKey.Right) || PadPressed(GamepadButton.LeftFaceRight)) navigation.Move(NavigationMove.Right);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)
+            || PadPressed(GamepadButton.RightFaceDown))
+            navigation.Submit();
+        if (PadPressed(GamepadButton.RightFaceRight)) navigation.Cancel();
+        return true;
+    }
+
+    private static bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+
+    private static bool PadPressed(GamepadButton button) => Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, button);
+
+    private static Vector2 Keyboard(bool arrows)
     {
         var v = Vector2.Zero;
-        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) v.X -= 1f;
-        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) v.X += 1f;
-        if (Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W)) v.Y += 1f;
-        if (Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S)) v.Y -= 1f;
+        if ((arrows && Raylib.IsKeyDown(KeyboardKey.Left)) || Raylib.IsKeyDown(KeyboardKey.A)) v.X -= 1f;
+        if ((arrows && Raylib.IsKeyDown(KeyboardKey.Right)) || Raylib.IsKeyDown(KeyboardKey.D)) v.X += 1f;
+        if ((arrows && Raylib.IsKeyDown(KeyboardKey.Up)) || Raylib.IsKeyDown(KeyboardKey.W)) v.Y += 1f;
+        if ((arrows && Raylib.IsKeyDown(KeyboardKey.Down)) || Raylib.IsKeyDown(KeyboardKey.S)) v.Y -= 1f;
         // Diagonals are as strong as straight pushes.
         return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
     }
 
     private static Vector2 Gamepad()
     {
-        if (!Raylib.IsGamepadAvailable(0)) return Vector2.Zero;
+        if (!Raylib.IsGamepadAvailable(Pad)) return Vector2.Zero;
         // The pad's y axis points down.
-        var v = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        var v = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
         return v.Length() < PadDeadZone ? Vector2.Zero : v;
     }
 }

@@ -99,6 +99,17 @@ public sealed class Engine
         EndOfFrame();
     }
 
+    /// <summary>
+    /// A frame while the application is paused: the queued pointer events are delivered (the pause menu takes them)
+    /// and deferred destruction runs; game time, physics, hooks and sequences stand still.
+    /// </summary>
+    public void PausedFrame()
+    {
+        current = this;
+        Ui.DeliverPointerEvents();
+        EndOfFrame();
+    }
+
     /// <summary>Immediate-mode GUI pass; the host calls it while it draws the UI.</summary>
     public void RunGui()
     {
