@@ -77,7 +77,7 @@ internal sealed class InputReader
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight))
             host.PauseRequested = !host.PauseRequested;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) settings.SoundOn = !settings.SoundOn;
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) settings.ToggleSound();
         if (Raylib.IsKeyPressed(KeyboardKey.C))
             settings.Controls = settings.Controls == PlayerSettings.ControlsDrag ? PlayerSettings.ControlsJoystick : PlayerSettings.ControlsDrag;
     }

@@ -82,7 +82,7 @@ public sealed class PauseOverlay : Component, INavigationCancelHandler
 
     public void Resume() => host.PauseRequested = false;
 
-    public void ToggleSound() => settings.SoundOn = !settings.SoundOn;
+    public void ToggleSound() => settings.ToggleSound();
 
     public void ChangeVolume(int steps) =>
         settings.Volume = MathF.Round((settings.Volume + steps * VolumeStep) * 10f) / 10f;
@@ -100,7 +100,7 @@ public sealed class PauseOverlay : Component, INavigationCancelHandler
     /// <summary>Brings the captions and the speaker icon up to date with the settings.</summary>
     public void Refresh()
     {
-        soundText.Value = settings.SoundOn ? "Sound: On" : "Sound: Off";
+        soundText.Value = Engine.Audio.Muted ? "Sound: Off" : "Sound: On";
         volumeText.Value = "Volume " + ((int)MathF.Round(settings.Volume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
         fullscreenText.Value = settings.Fullscreen ? "Fullscreen: On" : "Fullscreen: Off";
         controlsText.Value = SteeringControls.Parse(settings.Controls) == SteeringScheme.Drag ? "Controls: Drag" : "Controls: Joystick";
@@ -181,6 +181,7 @@ public sealed class PauseOverlay : Component, INavigationCancelHandler
         var narrow = new Vector2(ItemSize.X - 2f * (ItemSize.Y + 16f), ItemSize.Y);
         c.volumeButton = AddButton(menu, "Volume", volumeAt, narrow, Slate, "Volume 100%", out c.volumeText);
         c.volumeButton.OnClick.AddListener(c.StepVolume);
+        c.volumeText.FontSize = 44;
         c.volumeButton.GameObject.AddComponent<MenuAdjuster>().adjust = c.ChangeVolume;
         float side = (ItemSize.X - ItemSize.Y) / 2f;
         c.volumeDownButton = AddButton(menu, "VolumeDown", volumeAt - new Vector2(side, 0f), new Vector2(ItemSize.Y, ItemSize.Y), Slate, "-", out _);

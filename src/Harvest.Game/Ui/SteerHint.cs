@@ -50,7 +50,7 @@ public sealed class SteerHint : Component
     /// <summary>Builds the hint under <paramref name="canvas"/>; build it before the HUD so the HUD and popups draw over it.</summary>
     public static SteerHint Build(Transform canvas, Joystick joystick)
     {
-        var rt = RectTransform.Create("SteerHint", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(1000f, 110f));
+        var rt = RectTransform.Create("SteerHint", canvas, new Vector2(0.5f, 0f), new Vector2(0f, 500f), new Vector2(1000f, 110f));
         var back = rt.GameObject.AddComponent<Image>();
         back.Picture = PictureKit.RoundedPanel(400, 44, 20f);
         back.Color = new Color(0f, 0f, 0f, 0.45f);

@@ -87,6 +87,22 @@ public sealed class PlayerSettings
         }
     }
 
+    /// <summary>
+    /// Turns the sound off when it plays and on when it is silent, whatever silenced it (the setting, or a run
+    /// started with --mute), and remembers the choice.
+    /// </summary>
+    public void ToggleSound()
+    {
+        bool on = engine?.Audio.Muted ?? !soundOn;
+        if (soundOn != on)
+        {
+            SoundOn = on;
+            return;
+        }
+        Apply();
+        Changed?.Invoke();
+    }
+
     public static bool IsKnownControls(string? value) => value is ControlsJoystick or ControlsDrag;
 
     /// <summary>
