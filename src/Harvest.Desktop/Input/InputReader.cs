@@ -85,19 +85,27 @@ internal sealed class InputReader
     /// <summary>Focus moves and presses; true while a screen offers buttons, so the arrows belong to it.</summary>
     private static bool ReadNavigation(UiNavigator navigation)
     {
-        if (!navigation.HasCandidates) return false;
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (KeyPressed(KeyboardKey.Tab)) navigation.Move(shift ? NavigationMove.Previous : NavigationMove.Next);
-        if (KeyPressed(KeyboardKey.Up) || PadPressed(GamepadButton.LeftFaceUp)) navigation.Move(NavigationMove.Up);
-        if (KeyPressed(KeyboardKey.Down) || PadPressed(GamepadButton.LeftFaceDown)) navigation.Move(NavigationMove.Down);
-        if (KeyPressed(KeyboardKey.Left) || PadPressed(GamepadButton.LeftFaceLeft)) navigation.Move(NavigationMove.Left);
-        if (KeyPressed(KeyboardKey.Right) || PadPressed(GamepadButton.LeftFaceRight)) navigation.Move(NavigationMove.Right);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)
-            || PadPressed(GamepadButton.RightFaceDown))
-            navigation.Submit();
-        if (PadPressed(GamepadButton.RightFaceRight)) navigation.Cancel();
-        return true;
+        return NavigationBindings.Apply(navigation, Pressed, shift);
     }
+
+    private static readonly Func<NavigationInput, bool> Pressed = input => input switch
+    {
+        NavigationInput.Tab => KeyPressed(KeyboardKey.Tab),
+        NavigationInput.Up => KeyPressed(KeyboardKey.Up),
+        NavigationInput.Down => KeyPressed(KeyboardKey.Down),
+        NavigationInput.Left => KeyPressed(KeyboardKey.Left),
+        NavigationInput.Right => KeyPressed(KeyboardKey.Right),
+        NavigationInput.Enter => Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
+        NavigationInput.Space => Raylib.IsKeyPressed(KeyboardKey.Space),
+        NavigationInput.PadUp => PadPressed(GamepadButton.LeftFaceUp),
+        NavigationInput.PadDown => PadPressed(GamepadButton.LeftFaceDown),
+        NavigationInput.PadLeft => PadPressed(GamepadButton.LeftFaceLeft),
+        NavigationInput.PadRight => PadPressed(GamepadButton.LeftFaceRight),
+        NavigationInput.PadA => PadPressed(GamepadButton.RightFaceDown),
+        NavigationInput.PadB => PadPressed(GamepadButton.RightFaceRight),
+        _ => false,
+    };
 
     private static bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 

@@ -49,9 +49,9 @@ public sealed class GameScene : IGameScene, IDisposable
         // In a window the player closes the advertisement card; headless runs resolve it by the kit's rules.
         if (!options.Headless) Services.Ads.Settings.AutoResolve = false;
         // The services' reader has already reported a damaged settings file in its one line.
-        PlayerSettings.Install(engine, dataDirectory, reportDamagedFile: false);
+        var settings = PlayerSettings.Install(engine, dataDirectory, reportDamagedFile: false);
         // --mute silences this run only; the remembered choice is left as it is.
-        if (options.Mute) engine.Audio.Muted = true;
+        if (options.Mute) settings.MutedForRun = true;
 
         if (options.Level is int level)
         {

@@ -161,10 +161,11 @@ internal sealed class UiRenderer
         Rlgl.DrawRenderBatchActive();
         for (int pass = 0; pass < 2; pass++)
         {
-            float grow = pass == 0 ? thick * 2.2f : thick * 1.4f;
+            // raylib draws the line outwards from the rectangle: a dark band, then the bright ring inside it.
+            float grow = pass == 0 ? thick * 0.4f : thick * 0.7f;
             var r = new Rectangle(topLeft.X - grow, topLeft.Y - grow, maxX - minX + 2f * grow, maxY - minY + 2f * grow);
             float roundness = MathF.Min(1f, (r.Height * 0.45f) / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
-            Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, pass == 0 ? thick * 1.6f : thick, pass == 0 ? RingShadow : RingColor);
+            Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, pass == 0 ? thick * 2f : thick, pass == 0 ? RingShadow : RingColor);
         }
     }
 

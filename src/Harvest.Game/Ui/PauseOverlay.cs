@@ -125,10 +125,10 @@ public sealed class PauseOverlay : Component, INavigationCancelHandler
     private static readonly Color Slate = Color.FromBytes(84, 104, 136);
     private static readonly Color Brick = Color.FromBytes(200, 84, 60);
 
-    private static readonly Vector2 PanelSize = new(780f, 1060f);
-    private static readonly Vector2 ItemSize = new(600f, 104f);
-    private const float ItemPitch = 126f;
-    private const float FirstItemY = 290f;
+    private static readonly Vector2 PanelSize = new(780f, 1100f);
+    private static readonly Vector2 ItemSize = new(600f, 100f);
+    private const float ItemPitch = 134f;
+    private const float FirstItemY = 300f;
 
     public static PauseOverlay Build(Engine engine)
     {
@@ -168,7 +168,7 @@ public sealed class PauseOverlay : Component, INavigationCancelHandler
         var panelImage = c.panel.GameObject.AddComponent<Image>();
         panelImage.Picture = PictureKit.RoundedPanel((int)(PanelSize.X / 2f), (int)(PanelSize.Y / 2f), 24f, Cream, Green, 4f);
         var menu = c.panel.Transform;
-        AddText(menu, "Title", new Vector2(0f, 430f), new Vector2(700f, 130f), "PAUSED", 92, Ink, true);
+        AddText(menu, "Title", new Vector2(0f, 450f), new Vector2(700f, 130f), "PAUSED", 92, Ink, true);
 
         int row = 0;
         Vector2 Row() => new(0f, FirstItemY - ItemPitch * row++);
@@ -199,7 +199,7 @@ public sealed class PauseOverlay : Component, INavigationCancelHandler
         c.quitButton = AddButton(menu, "Quit", Row(), ItemSize, Brick, "Quit", out _);
         c.quitButton.OnClick.AddListener(c.Quit);
 
-        AddText(menu, "Hint", new Vector2(0f, -470f), new Vector2(720f, 70f), "Esc, B or a click outside goes on", 36, Ink, false);
+        AddText(menu, "Hint", new Vector2(0f, -485f), new Vector2(720f, 70f), "Esc, B or a click outside goes on", 36, Ink, false);
 
         overlayRect.GameObject.SetActive(false);
         c.Refresh();

@@ -32,6 +32,7 @@ public sealed class PlayerSettings
     private float volume = DefaultVolume;
     private bool fullscreen;
     private string controls = ControlsJoystick;
+    private bool mutedForRun;
 
     /// <summary>The set of an engine: the one installed by the host, else defaults that are never written.</summary>
     public static PlayerSettings Of(Engine engine)
@@ -87,13 +88,24 @@ public sealed class PlayerSettings
         }
     }
 
+    /// <summary>Silences this run without touching the remembered choice (--mute); cleared by <see cref="ToggleSound"/>.</summary>
+    public bool MutedForRun
+    {
+        get => mutedForRun;
+        set { mutedForRun = value; Apply(); Changed?.Invoke(); }
+    }
+
+    /// <summary>True while nothing is heard, for either reason.</summary>
+    public bool Silent => !soundOn || mutedForRun;
+
     /// <summary>
     /// Turns the sound off when it plays and on when it is silent, whatever silenced it (the setting, or a run
     /// started with --mute), and remembers the choice.
     /// </summary>
     public void ToggleSound()
     {
-        bool on = engine?.Audio.Muted ?? !soundOn;
+        bool on = Silent;
+        mutedForRun = false;
         if (soundOn != on)
         {
             SoundOn = on;
@@ -124,7 +136,7 @@ public sealed class PlayerSettings
     public void Apply()
     {
         if (engine is null) return;
-        engine.Audio.Muted = !soundOn;
+        engine.Audio.Muted = Silent;
         engine.Audio.Volume = volume;
         HostControls.Of(engine).Fullscreen = fullscreen;
     }

@@ -108,10 +108,14 @@ public class PlayerSettingsTests : IDisposable
     }
 
     [Fact]
-    public void ToggleSound_TurnsOnARunStartedMuted_AndRemembersIt()
+    public void ARunStartedMuted_StaysSilentWhateverElseChanges_UntilTheSoundIsTurnedOn()
     {
         var (host, s) = Load();
-        host.Engine.Audio.Muted = true; // --mute
+        s.MutedForRun = true; // --mute
+        s.Volume = 0.5f;
+        s.Fullscreen = true;
+        Assert.True(host.Engine.Audio.Muted);
+        Assert.True(Load().settings.SoundOn);
         s.ToggleSound();
         Assert.False(host.Engine.Audio.Muted);
         Assert.True(s.SoundOn);

@@ -103,7 +103,7 @@ public class PauseMenuTests
     public void AClickOutsideTheMenu_OrCancel_GoesOn_ButAClickOnTheMenuItselfDoesNot()
     {
         // On the title, over the menu's own background.
-        ClickWhilePaused(FlowScene.CentreOf(menu.panel) + new Vector2(0f, 215f));
+        ClickWhilePaused(FlowScene.CentreOf(menu.panel) + new Vector2(0f, 225f));
         Assert.True(Controls.PauseRequested);
         ClickWhilePaused(new Vector2(20f, 20f));
         Assert.False(Controls.PauseRequested);
@@ -122,8 +122,8 @@ public class PauseMenuTests
         settings.SoundOn = false;
         Assert.True(menu.muteIcon.ActiveSelf);
         settings.SoundOn = true;
-        Engine.Audio.Muted = true; // --mute
-        host.Step();
+        Assert.False(menu.muteIcon.ActiveSelf);
+        settings.MutedForRun = true; // --mute
         Assert.True(menu.muteIcon.ActiveSelf);
     }
 }
