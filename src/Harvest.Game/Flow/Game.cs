@@ -4,9 +4,9 @@ using Harvest.Audio;
 using Harvest.Cameras;
 using Harvest.Controls;
 using Harvest.Fields;
-using Harvest.Ui;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Services;
+using Harvest.Ui;
 
 namespace Harvest.Flow;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Harvest.Platform.Hosting;
 
 namespace Harvest.Flow;
 
@@ -23,7 +22,7 @@ public sealed class SaveState
     /// <summary>Per-engine home of the cached record, so separate engines (parallel tests) never share it.</summary>
     private sealed class Cache { public SaveState? latest; }
 
-    private static Engine CurrentEngine => Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    private static Engine CurrentEngine => Engine.RequireCurrent;
 
     /// <summary>The cached record, read from the store on first use; setting it writes the store.</summary>
     public static SaveState Instance

@@ -2,10 +2,10 @@ using Harvest.Audio;
 using Harvest.Controls;
 using Harvest.Fields;
 using Harvest.Objects;
-using Harvest.Ui;
 using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Services;
+using Harvest.Ui;
 
 namespace Harvest.Harvester;
 

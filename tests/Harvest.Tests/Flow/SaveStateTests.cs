@@ -41,7 +41,7 @@ public class SaveStateTests
     public void RecordWrittenAndReadBack_KeepsAllThreeValues()
     {
         var store = new MemoryKeyValueStore();
-        new HeadlessHost(store: store);
+        using var scope = new Engine(seed: 1, store: store).Enter();
         var s = SaveState.Instance;
         s.currentLevel = 7;
         s.score = 1234;
@@ -49,7 +49,7 @@ public class SaveStateTests
         SaveState.Instance = s;
 
         // A second engine over the same store has its own, empty cache and so reads the store.
-        new HeadlessHost(store: store);
+        using var scope2 = new Engine(seed: 1, store: store).Enter();
         var back = SaveState.Instance;
         Assert.NotSame(s, back);
         Assert.Equal((7, 1234, -5), (back.currentLevel, back.score, back.coins));
@@ -136,12 +136,12 @@ public class SaveStateTests
         var dir = Path.Combine(Path.GetTempPath(), "harvest-save-" + Guid.NewGuid().ToString("N"));
         try
         {
-            new HeadlessHost(store: new FileKeyValueStore(dir));
+            using var scope = new Engine(seed: 1, store: new FileKeyValueStore(dir)).Enter();
             var s = SaveState.Instance;
             s.currentLevel = 4;
             SaveState.Instance = s;
 
-            new HeadlessHost(store: new FileKeyValueStore(dir));
+            using var scope2 = new Engine(seed: 1, store: new FileKeyValueStore(dir)).Enter();
             Assert.Equal(4, SaveState.Instance.currentLevel);
         }
         finally

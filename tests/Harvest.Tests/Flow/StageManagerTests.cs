@@ -26,7 +26,7 @@ public class StageManagerTests
     [Fact]
     public void GetTheme_ServesThePreparedStages_ThenTheGeneratedOnes_WritingTheirPictureIndex()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var s = Catalogue(prepared: 3);
         var entry = new ThemeInfo { baseTheme = s.allNormalStages[1], imageIdx = 2 };
         s.generatedStages = [entry];
@@ -44,7 +44,7 @@ public class StageManagerTests
     [InlineData(253, "normal")]
     public void GetTheme_BeyondTheGeneratedSequence_KeepsTheRoutineRhythm(int level, string pool)
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var s = Catalogue();
         s.GenerateStages();
         Assert.Equal(250, s.generatedStages.Length);
@@ -54,7 +54,7 @@ public class StageManagerTests
     [Fact]
     public void GenerateStages_RepeatsNormalNormalNormalBossBox_WithOnePoolIndexPerRoutine()
     {
-        new HeadlessHost(seed: 5);
+        using var scope = new Engine(seed: 5).Enter();
         var s = Catalogue(normal: 3, pools: 3);
         s.GenerateStages();
         var names = s.generatedStages.Select(e => e.baseTheme.name).ToArray();
@@ -73,7 +73,7 @@ public class StageManagerTests
     [Fact]
     public void GenerateStages_AlternatesThePoolIndex_WithTwoNormalThemes()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var s = Catalogue(normal: 1, pools: 2);
         s.GenerateStages();
         Assert.Equal(150, s.generatedStages.Length);
@@ -85,7 +85,7 @@ public class StageManagerTests
     [Fact]
     public void GenerateStages_KeepsTheOldSequence_WhenABossOrBoxPoolIsTooShort()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var s = Catalogue();
         var old = new[] { new ThemeInfo { baseTheme = s.allNormalStages[0] } };
         s.generatedStages = old;
@@ -97,7 +97,7 @@ public class StageManagerTests
     [Fact]
     public void Image_DrawsAgainOnEveryCall_WhileTheIndexIsNegative()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var t = Theme("t", 8);
         var seen = Enumerable.Range(0, 40).Select(_ => t.Image()).Distinct().Count();
         Assert.True(seen > 1);
