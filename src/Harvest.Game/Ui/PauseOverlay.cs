@@ -1,6 +1,5 @@
 using System.Globalization;
 using Harvest.Controls;
-using Harvest.Platform.Rendering;
 using Harvest.Platform.Services;
 using Harvest.Platform.Ui;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Harvest.Desktop.Input;
-using Harvest.Platform.Ui;
 using Harvest.Tests.Ui;
 
 namespace Harvest.Tests.Desktop;
