@@ -20,11 +20,18 @@ internal sealed class InputReader
     private const int Pad = 0;
     private const float PadDeadZone = 0.2f;
 
+    // Keys pressed this frame, from raylib's queue: a tap whose press and release both fall in one slow frame
+    // still counts, which the key's state alone would miss.
+    private readonly bool[] tapped = new bool[512];
+    private readonly Func<NavigationInput, bool> navigationPressed;
+
     private readonly TouchTracker touches = new();
     private readonly int[] touchIds = new int[TouchTracker.MaxTouches];
     private readonly Vector2[] touchPositions = new Vector2[TouchTracker.MaxTouches];
     private bool mouseDown;
     private Vector2 lastPosition;
+
+    public InputReader() => navigationPressed = NavigationPressed;
 
     /// <summary>Reads this frame's input into the engine. <paramref name="toGame"/> maps window pixels (top-left, y down) to game pixels (bottom-left, y up).</summary>
     public void Read(Engine engine, Func<Vector2, Vector2> toGame)
@@ -49,6 +56,11 @@ internal sealed class InputReader
         lastPosition = position;
         ReadTouches(ui, toGame, windowMouse);
 
+        Array.Clear(tapped);
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if ((uint)key < (uint)tapped.Length) tapped[key] = true;
+        }
         ReadHostKeys(engine);
         bool navigating = ReadNavigation(ui.Navigation);
         StickInput.Of(engine).Value = Keyboard(arrows: !navigating) + Gamepad();
@@ -70,34 +82,34 @@ internal sealed class InputReader
         touches.Update(touchIds.AsSpan(0, n), touchPositions.AsSpan(0, n), ui);
     }
 
-    private static void ReadHostKeys(Engine engine)
+    private void ReadHostKeys(Engine engine)
     {
         var host = HostControls.Of(engine);
         var settings = PlayerSettings.Of(engine);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight))
+        if (Tap(KeyboardKey.Escape) || PadPressed(GamepadButton.MiddleRight))
             host.PauseRequested = !host.PauseRequested;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) settings.ToggleSound();
-        if (Raylib.IsKeyPressed(KeyboardKey.C))
+        if (Tap(KeyboardKey.F11)) settings.Fullscreen = !settings.Fullscreen;
+        if (Tap(KeyboardKey.M)) settings.ToggleSound();
+        if (Tap(KeyboardKey.C))
             settings.Controls = settings.Controls == PlayerSettings.ControlsDrag ? PlayerSettings.ControlsJoystick : PlayerSettings.ControlsDrag;
     }
 
     /// <summary>Focus moves and presses; true while a screen offers buttons, so the arrows belong to it.</summary>
-    private static bool ReadNavigation(UiNavigator navigation)
+    private bool ReadNavigation(UiNavigator navigation)
     {
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        return NavigationBindings.Apply(navigation, Pressed, shift);
+        return NavigationBindings.Apply(navigation, navigationPressed, shift);
     }
 
-    private static readonly Func<NavigationInput, bool> Pressed = input => input switch
+    private bool NavigationPressed(NavigationInput input) => input switch
     {
         NavigationInput.Tab => KeyPressed(KeyboardKey.Tab),
         NavigationInput.Up => KeyPressed(KeyboardKey.Up),
         NavigationInput.Down => KeyPressed(KeyboardKey.Down),
         NavigationInput.Left => KeyPressed(KeyboardKey.Left),
         NavigationInput.Right => KeyPressed(KeyboardKey.Right),
-        NavigationInput.Enter => Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
-        NavigationInput.Space => Raylib.IsKeyPressed(KeyboardKey.Space),
+        NavigationInput.Enter => Tap(KeyboardKey.Enter) || Tap(KeyboardKey.KpEnter),
+        NavigationInput.Space => Tap(KeyboardKey.Space),
         NavigationInput.PadUp => PadPressed(GamepadButton.LeftFaceUp),
         NavigationInput.PadDown => PadPressed(GamepadButton.LeftFaceDown),
         NavigationInput.PadLeft => PadPressed(GamepadButton.LeftFaceLeft),
@@ -107,7 +119,9 @@ internal sealed class InputReader
         _ => false,
     };
 
-    private static bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    private bool Tap(KeyboardKey key) => ((uint)key < (uint)tapped.Length && tapped[(int)key]) || Raylib.IsKeyPressed(key);
+
+    private bool KeyPressed(KeyboardKey key) => Tap(key) || Raylib.IsKeyPressedRepeat(key);
 
     private static bool PadPressed(GamepadButton button) => Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, button);
 

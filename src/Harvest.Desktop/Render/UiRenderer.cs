@@ -156,7 +156,8 @@ internal sealed class UiRenderer
         float maxX = MathF.Max(MathF.Max(corners[0].X, corners[1].X), MathF.Max(corners[2].X, corners[3].X));
         float minY = MathF.Min(MathF.Min(corners[0].Y, corners[1].Y), MathF.Min(corners[2].Y, corners[3].Y));
         float maxY = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
-        float thick = MathF.Max(3f, MathF.Round(MathF.Min(screenHeight, maxX - minX) / 160f));
+        // In step with the button's size, so the ring reads the same on a small window and on a large screen.
+        float thick = MathF.Max(3f, MathF.Round((maxY - minY) * 0.06f));
         var topLeft = ToRaylib(new Vector3(minX, maxY, 0f));
         Rlgl.DrawRenderBatchActive();
         for (int pass = 0; pass < 2; pass++)
