@@ -38,6 +38,17 @@ public class StageManagerTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void GetTheme_OfALevelBelowTheFirst_IsTheFirstLevelsTheme(int level)
+    {
+        using var scope = new Engine(seed: 1).Enter();
+        var s = Catalogue(prepared: 2);
+        Assert.Same(s.preparedStages[0], s.GetTheme(level));
+    }
+
+    [Theory]
     [InlineData(256, "normal")] // j = 255, r = 0
     [InlineData(255, "box")]    // j = 254, r = 4
     [InlineData(254, "boss")]   // j = 253, r = 3

@@ -84,7 +84,11 @@ public class PopupNavigationTests
         s.Step(3);
         Assert.False(card.IsShowing);
         Assert.False(s.Ui.claim.IsClaiming);
+        // The watched advertisement is used up: until the next one loads only the plain claim can be pressed.
+        Assert.Equal("Claim", Names(s));
+        Assert.True(s.Host.RunUntil(() => s.Ui.claim.adClaimBtn.Interactable, 120));
         Assert.Equal("ClaimWithAd Claim", Names(s));
+        Assert.Same(s.Ui.claim.adClaimBtn, Nav(s).Focused);
     }
 
     [Fact]
