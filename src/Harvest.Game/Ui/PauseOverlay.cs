@@ -86,8 +86,8 @@ public sealed class PauseOverlay : Component, INavigationCancelHandler
     public void ChangeVolume(int steps) =>
         settings.Volume = MathF.Round((settings.Volume + steps * VolumeStep) * 10f) / 10f;
 
-    /// <summary>Pressing the volume item steps it up, from full back to silent.</summary>
-    public void StepVolume() => settings.Volume = settings.Volume >= 1f - 1e-3f ? 0f : MathF.Round((settings.Volume + VolumeStep) * 10f) / 10f;
+    /// <summary>Pressing the volume item steps it up, from full back to the quietest step (silence is the Sound item's).</summary>
+    public void StepVolume() => settings.Volume = settings.Volume >= 1f - 1e-3f ? VolumeStep : MathF.Round((settings.Volume + VolumeStep) * 10f) / 10f;
 
     public void ToggleFullscreen() => settings.Fullscreen = !settings.Fullscreen;
 

@@ -66,6 +66,11 @@ public class PauseMenuTests
         Assert.Equal(0.8f, settings.Volume, 1e-5f);
         Assert.Equal("Volume 80%", menu.volumeText.Value);
         Assert.Same(menu.volumeButton, Nav.Focused);
+        Nav.Submit();
+        Nav.Submit();
+        Assert.Equal(1f, settings.Volume, 1e-5f);
+        Nav.Submit();
+        Assert.Equal(PauseOverlay.VolumeStep, settings.Volume, 1e-5f);
 
         Nav.Move(NavigationMove.Down);
         Nav.Submit();
