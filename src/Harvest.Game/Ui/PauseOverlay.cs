@@ -42,6 +42,7 @@ public sealed class PauseOverlay : Component, INavigationCancelHandler
 
     private PlayerSettings settings = null!;
     private HostControls host = null!;
+    private int fittedScreen = -1;
 
     public bool IsShown => overlay.ActiveSelf;
 
@@ -51,9 +52,20 @@ public sealed class PauseOverlay : Component, INavigationCancelHandler
         settings = PlayerSettings.Of(Engine);
         host = HostControls.Of(Engine);
         settings.Changed += Refresh;
+        Engine.PausedFrameRan += FollowScreen;
     }
 
-    protected override void OnDestroy() => settings.Changed -= Refresh;
+    protected override void OnDestroy()
+    {
+        settings.Changed -= Refresh;
+        Engine.PausedFrameRan -= FollowScreen;
+    }
+
+    // Paused frames: a window resized while the menu is open refits it.
+    private void FollowScreen()
+    {
+        if (IsShown && fittedScreen != Engine.Ui.Screen.Version) Fit();
+    }
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -109,6 +121,7 @@ public sealed class PauseOverlay : Component, INavigationCancelHandler
     /// <summary>Shrinks the menu uniformly on a short screen so all of it stays in view.</summary>
     public void Fit()
     {
+        fittedScreen = Engine.Ui.Screen.Version;
         panel.Transform.LocalScale = Vector3.One;
         float h = panel.SizeDelta.Y * panel.Transform.LossyScale.Y;
         float k = h > 0f ? MaxHeightShare * Engine.Ui.Screen.Height / h : 1f;

@@ -131,8 +131,12 @@ public sealed class Engine
     {
         current = this;
         Ui.DeliverPointerEvents();
+        PausedFrameRan?.Invoke();
         EndOfFrame();
     }
+
+    /// <summary>Raised in every paused frame, after the pointer events: what must follow the window while paused (the pause menu's fit).</summary>
+    public event Action? PausedFrameRan;
 
     /// <summary>Immediate-mode GUI pass; the host calls it while it draws the UI.</summary>
     public void RunGui()

@@ -119,6 +119,18 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void AWindowResizedWhilePaused_RefitsTheMenuToTheNewHeight()
+    {
+        float Height() => menu.panel.SizeDelta.Y * menu.panel.Transform.LossyScale.Y;
+        Engine.Ui.Screen.SetSize(960, 540);
+        Engine.PausedFrame();
+        Assert.InRange(Height(), 400f, PauseOverlay.MaxHeightShare * 540f + 0.5f);
+        Engine.Ui.Screen.SetSize(1080, 1920);
+        Engine.PausedFrame();
+        Assert.True(Height() > 1000f);
+    }
+
+    [Fact]
     public void TheSpeakerIcon_ShowsWhileTheSoundIsOff_PausedOrNot()
     {
         Engine.SetPaused(false);
