@@ -19,6 +19,9 @@ internal sealed class InputReader
     private const int MousePointer = 0;
     private const int Pad = 0;
     private const float PadDeadZone = 0.2f;
+    private const float StickFlick = 0.6f;
+
+    private readonly record struct Point(int X, int Y);
 
     // Keys pressed this frame, from raylib's queue: a tap whose press and release both fall in one slow frame
     // still counts, which the key's state alone would miss.
@@ -30,6 +33,7 @@ internal sealed class InputReader
     private readonly Vector2[] touchPositions = new Vector2[TouchTracker.MaxTouches];
     private bool mouseDown;
     private Vector2 lastPosition;
+    private Point stickZone, stickFlick;
 
     public InputReader() => navigationPressed = NavigationPressed;
 
@@ -62,8 +66,11 @@ internal sealed class InputReader
             if ((uint)key < (uint)tapped.Length) tapped[key] = true;
         }
         ReadHostKeys(engine);
+        var pad = Gamepad();
+        ReadStickFlicks(pad);
         bool navigating = ReadNavigation(ui.Navigation);
-        StickInput.Of(engine).Value = Keyboard(arrows: !navigating) + Gamepad();
+        // While a screen offers buttons the arrows and the pad's stick move its focus, not the harvester.
+        StickInput.Of(engine).Value = Keyboard(arrows: !navigating) + (navigating ? Vector2.Zero : pad);
     }
 
     private void ReadTouches(EventSystem ui, Func<Vector2, Vector2> toGame, Vector2 windowMouse)
@@ -110,14 +117,24 @@ internal sealed class InputReader
         NavigationInput.Right => KeyPressed(KeyboardKey.Right),
         NavigationInput.Enter => Tap(KeyboardKey.Enter) || Tap(KeyboardKey.KpEnter),
         NavigationInput.Space => Tap(KeyboardKey.Space),
-        NavigationInput.PadUp => PadPressed(GamepadButton.LeftFaceUp),
-        NavigationInput.PadDown => PadPressed(GamepadButton.LeftFaceDown),
-        NavigationInput.PadLeft => PadPressed(GamepadButton.LeftFaceLeft),
-        NavigationInput.PadRight => PadPressed(GamepadButton.LeftFaceRight),
+        NavigationInput.PadUp => PadPressed(GamepadButton.LeftFaceUp) || stickFlick.Y > 0,
+        NavigationInput.PadDown => PadPressed(GamepadButton.LeftFaceDown) || stickFlick.Y < 0,
+        NavigationInput.PadLeft => PadPressed(GamepadButton.LeftFaceLeft) || stickFlick.X < 0,
+        NavigationInput.PadRight => PadPressed(GamepadButton.LeftFaceRight) || stickFlick.X > 0,
         NavigationInput.PadA => PadPressed(GamepadButton.RightFaceDown),
         NavigationInput.PadB => PadPressed(GamepadButton.RightFaceRight),
         _ => false,
     };
+
+    /// <summary>A push of the pad's stick past half way counts once as a d-pad press, until it comes back.</summary>
+    private void ReadStickFlicks(Vector2 stick)
+    {
+        var zone = new Point(Zone(stick.X), Zone(stick.Y));
+        stickFlick = new Point(zone.X != stickZone.X ? zone.X : 0, zone.Y != stickZone.Y ? zone.Y : 0);
+        stickZone = zone;
+
+        static int Zone(float v) => v > StickFlick ? 1 : v < -StickFlick ? -1 : 0;
+    }
 
     private bool Tap(KeyboardKey key) => ((uint)key < (uint)tapped.Length && tapped[(int)key]) || Raylib.IsKeyPressed(key);
 
