@@ -60,6 +60,18 @@ public class SteeringSchemeTests
     }
 
     [Fact]
+    public void APressUnderTheHudsTopRow_StartsADragToo()
+    {
+        var top = new Vector2(270, 940);
+        host.Engine.Ui.PointerDown(0, top);
+        host.Step();
+        Assert.True(Steering.dragPad.TouchHolding);
+        host.Engine.Ui.PointerUp(0, top);
+        host.Step();
+        Assert.False(Steering.dragPad.TouchHolding);
+    }
+
+    [Fact]
     public void SwitchingBack_GivesTheJoystickItsAreaAgain_AndTheBotKeepsTheJoystick()
     {
         settings.Controls = PlayerSettings.ControlsJoystick;
