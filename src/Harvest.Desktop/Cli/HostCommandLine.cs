@@ -22,6 +22,7 @@ public static class HostCommandLine
     private static readonly Option<string?> LogFileOption = new("--log-file") { Description = "Write every debug-log line to this file, exactly as written." };
     private static readonly Option<bool> PreviewOption = new("--preview") { Description = "Stage preview: editing the played theme's file or pictures rebuilds the field." };
     private static readonly Option<string?> SizeOption = new("--window") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960)." };
+    private static readonly Option<string?> SafeAreaOption = new("--safe-area") { Description = "Keep the UI clear of simulated notch and bars: TOP,RIGHT,BOTTOM,LEFT in pixels (or one number for all)." };
 
     /// <summary>Builds the root command; <paramref name="run"/> gets the options of a good command line.</summary>
     public static RootCommand BuildRoot(Func<HostOptions, int> run)
@@ -34,6 +35,7 @@ public static class HostCommandLine
         root.Options.Add(DataDirOption);
         root.Options.Add(MuteOption);
         root.Options.Add(SizeOption);
+        root.Options.Add(SafeAreaOption);
         root.Options.Add(AutopilotOption);
         root.Options.Add(LevelOption);
         root.Options.Add(LevelsOption);
@@ -83,6 +85,7 @@ public static class HostCommandLine
             LogFile = result.GetValue(LogFileOption),
             Preview = result.GetValue(PreviewOption),
         };
+        if (Render.SafeAreaInsets.TryParse(result.GetValue(SafeAreaOption), out var insets)) options.SafeArea = insets;
         if (TryParseSize(result.GetValue(SizeOption), out int w, out int h))
         {
             options.WindowWidth = w;
@@ -97,6 +100,9 @@ public static class HostCommandLine
         if (Converted(result, FramesOption) && result.GetValue(FramesOption) is < 0) result.AddError("--frames must be 0 or more.");
         var size = Converted(result, SizeOption) ? result.GetValue(SizeOption) : null;
         if (size is not null && !TryParseSize(size, out _, out _)) result.AddError($"--window expects WIDTHxHEIGHT, such as 540x960, not '{size}'.");
+        var safeArea = Converted(result, SafeAreaOption) ? result.GetValue(SafeAreaOption) : null;
+        if (safeArea is not null && !Render.SafeAreaInsets.TryParse(safeArea, out _))
+            result.AddError($"--safe-area expects TOP,RIGHT,BOTTOM,LEFT in pixels (or one number), such as 80,0,40,0, not '{safeArea}'.");
         if (result.GetValue(LevelOption) is < 1) result.AddError("--level must be 1 or more.");
         if (result.GetValue(LevelsOption) is { } levels)
         {

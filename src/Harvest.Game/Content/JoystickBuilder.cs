@@ -16,6 +16,9 @@ public static class JoystickBuilder
     public static readonly Vector2 BaseHome = new(400f, 360f);
 
     public const float BaseSize = 260f;
+
+    /// <summary>Side of the clear cover that catches presses outside the touch area, in canvas units.</summary>
+    public const float CoverSize = 100000f;
     public const float KnobSize = 120f;
 
     /// <summary>
@@ -27,6 +30,10 @@ public static class JoystickBuilder
         var area = RectTransform.Create("Joystick", canvas, new Vector2(0.5f, 0f), Vector2.Zero, AreaSize);
         // A clear image makes the whole area catch presses without drawing anything.
         area.GameObject.AddComponent<Image>().Color = Color.Clear;
+        // Presses beyond the area, anywhere in a window of any shape, reach the stick too: a clear cover far
+        // larger than any screen hands them up to the joystick, which sits on its parent.
+        var cover = RectTransform.Create("TouchCover", area.Transform, new Vector2(CoverSize, CoverSize));
+        cover.GameObject.AddComponent<Image>().Color = Color.Clear;
 
         var background = RectTransform.Create("Background", area.Transform, new Vector2(BaseSize, BaseSize));
         background.AnchorMin = Vector2.Zero;
