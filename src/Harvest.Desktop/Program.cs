@@ -12,7 +12,7 @@ public static class Program
         if (args.Length > 0 && StageAuthoring.IsCommand(args[0])) return StageAuthoring.Run(args, Console.Out, Console.Error);
         try
         {
-            return HostCommandLine.Run(args, Play);
+            return HostCommandLine.Run(args, Play, options => AdTest.AdTestRun.Run(options, Console.Out));
         }
         catch (ContentException e)
         {

@@ -24,8 +24,14 @@ public static class HostCommandLine
     private static readonly Option<string?> SizeOption = new("--window") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960)." };
     private static readonly Option<string?> SafeAreaOption = new("--safe-area") { Description = "Keep the UI clear of simulated notch and bars: TOP,RIGHT,BOTTOM,LEFT in pixels (or one number for all)." };
 
-    /// <summary>Builds the root command; <paramref name="run"/> gets the options of a good command line.</summary>
-    public static RootCommand BuildRoot(Func<HostOptions, int> run)
+    /// <summary>Name of the subcommand that opens the advertisement test screen instead of the game.</summary>
+    public const string AdTestCommand = "ad-test";
+
+    /// <summary>
+    /// Builds the root command; <paramref name="run"/> gets the options of a good command line, and
+    /// <paramref name="adTest"/> (when given) those of the "ad-test" subcommand, which takes the same flags.
+    /// </summary>
+    public static RootCommand BuildRoot(Func<HostOptions, int> run, Func<HostOptions, int>? adTest = null)
     {
         var root = new RootCommand("Harvest: steer a combine harvester through fields drawn by pictures.");
         root.Options.Add(HeadlessOption);
@@ -43,6 +49,16 @@ public static class HostCommandLine
         root.Options.Add(PreviewOption);
         root.Validators.Add(Validate);
         root.SetAction(result => run(Read(result)));
+
+        var adTestCommand = new Command(AdTestCommand, "Open the advertisement test screen: the simulated kit's readiness and the outcome of a rewarded and an interstitial show (headless, a script presses both buttons and prints the texts).");
+        foreach (var option in root.Options)
+        {
+            if (option is System.CommandLine.Help.HelpOption || option is VersionOption) continue;
+            adTestCommand.Options.Add(option);
+        }
+        adTestCommand.Validators.Add(Validate);
+        adTestCommand.SetAction(result => (adTest ?? run)(Read(result)));
+        root.Subcommands.Add(adTestCommand);
         return root;
     }
 
@@ -51,8 +67,8 @@ public static class HostCommandLine
     /// Exceptions are not caught here: the caller turns a bad content file into one plain message, where the
     /// parser's own handler would print a stack trace.
     /// </remarks>
-    public static int Run(string[] args, Func<HostOptions, int> run) =>
-        BuildRoot(run).Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+    public static int Run(string[] args, Func<HostOptions, int> run, Func<HostOptions, int>? adTest = null) =>
+        BuildRoot(run, adTest).Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
 
     /// <summary>Parses without running: the options, or the first error.</summary>
     public static bool TryParse(string[] args, out HostOptions options, out string? error)

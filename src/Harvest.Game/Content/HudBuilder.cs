@@ -236,7 +236,7 @@ public static class HudBuilder
         return rt;
     }
 
-    private static Button MakeButton(Transform parent, string name, Vector2 position, Vector2 size, Color color, string caption, int fontSize, Picture? icon)
+    internal static Button MakeButton(Transform parent, string name, Vector2 position, Vector2 size, Color color, string caption, int fontSize, Picture? icon)
     {
         var rt = RectTransform.Create(name, parent, new Vector2(0.5f, 0.5f), position, size);
         AddImage(rt, PictureKit.RoundedPanel((int)(size.X / 2f), (int)(size.Y / 2f), size.Y * 0.2f), color);
@@ -254,7 +254,7 @@ public static class HudBuilder
     }
 
     // Pictures are drawn at half the canvas size (the pixel size on a 540 × 960 window), so corners stay round.
-    private static Picture PanelPicture(Vector2 size) =>
+    internal static Picture PanelPicture(Vector2 size) =>
         PictureKit.RoundedPanel((int)(size.X / 2f), (int)(size.Y / 2f), 24f, Cream, Orange, 4f);
 
     private static RectTransform Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Picture? picture, Color color)
@@ -264,7 +264,7 @@ public static class HudBuilder
         return rt;
     }
 
-    private static Image AddImage(RectTransform rt, Picture? picture, Color color)
+    internal static Image AddImage(RectTransform rt, Picture? picture, Color color)
     {
         var image = rt.GameObject.AddComponent<Image>();
         image.Picture = picture;
@@ -272,7 +272,7 @@ public static class HudBuilder
         return image;
     }
 
-    private static Text Label(Transform parent, string name, Vector2 position, Vector2 size, string value, int fontSize, Color color, bool bold,
+    internal static Text Label(Transform parent, string name, Vector2 position, Vector2 size, string value, int fontSize, Color color, bool bold,
         TextAlignment alignment = TextAlignment.MiddleCenter) =>
         Label(parent, name, new Vector2(0.5f, 0.5f), position, size, value, fontSize, color, bold, alignment);
 
