@@ -7,8 +7,8 @@ namespace Harvest.Cameras;
 /// <summary>
 /// Fits the following camera to the field in play and to the screen's shape: the point the camera looks at is
 /// shown in the middle of the part of the screen below the HUD's top band, and the follower's clamp rectangle is
-/// just large enough to bring every edge of the field (with a margin) into that part at the playing size. A field
-/// that fits needs no following along that axis, so the whole of it stays in view.
+/// just large enough to bring every edge of the field and the harvester's starting point (each with a margin) into
+/// that part at the playing size. A field that fits needs no following along that axis, so the whole of it stays in view.
 /// </summary>
 public sealed class FieldFraming : Component
 {
@@ -20,15 +20,20 @@ public sealed class FieldFraming : Component
     public RectTransform? hudBand;
     /// <summary>The camera's orthographic size while playing.</summary>
     public float playSize = 30f;
-    /// <summary>World units kept in view around the crops (the harvester starts just outside them).</summary>
-    public float margin = 4f;
+    /// <summary>World units kept in view around the crops.</summary>
+    public float margin = 6f;
+    /// <summary>World units kept in view around the harvester's starting point, which lies just outside the crops.</summary>
+    public float harvesterRoom = 8f;
 
     private Field? field;
+    private Vector3? start;
 
-    /// <summary>The field whose edges the camera frames from now on; fits the limits at once.</summary>
+    /// <summary>The field whose edges (and harvester's start) the camera frames from now on; fits the limits at once.</summary>
     public void Frame(Field f)
     {
         field = f;
+        // Kept relative to the crops, so it slides with the field.
+        start = f.combine.IsAlive() ? f.combine!.Transform.Position - f.farmRoot.Position : null;
         Apply();
     }
 
@@ -67,9 +72,12 @@ public sealed class FieldFraming : Component
         var centre = field.farmRoot.Position;
         float hx = field.width * 0.5f + margin, hz = field.height * 0.5f + margin;
         float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 8; i++)
         {
-            var corner = centre + new Vector3((i & 1) == 0 ? -hx : hx, 0f, (i & 2) == 0 ? -hz : hz);
+            Vector3 corner;
+            if (i < 4) corner = centre + new Vector3((i & 1) == 0 ? -hx : hx, 0f, (i & 2) == 0 ? -hz : hz);
+            else if (start is { } s) corner = centre + s + new Vector3((i & 1) == 0 ? -harvesterRoom : harvesterRoom, 0f, (i & 2) == 0 ? -harvesterRoom : harvesterRoom);
+            else break;
             var q = parent is null ? corner : parent.InverseTransformPoint(corner);
             xMin = MathF.Min(xMin, q.X);
             xMax = MathF.Max(xMax, q.X);

@@ -119,7 +119,7 @@ public static class MainScene
         camera.ReferenceAspect = ReferenceAspect;
         var framing = cameraObject.AddComponent<FieldFraming>();
         framing.follower = follower;
-        framing.margin = 4f;
+        framing.margin = 6f;
         return camera;
     }
 
