@@ -23,7 +23,7 @@ public sealed class FieldFraming : Component
     /// <summary>World units kept in view around the crops.</summary>
     public float margin = 6f;
     /// <summary>World units kept in view around the harvester's starting point, which lies just outside the crops.</summary>
-    public float harvesterRoom = 8f;
+    public float harvesterRoom = 6f;
 
     private Field? field;
     private Vector3? start;

@@ -23,7 +23,7 @@ public static class MainScene
     public const float TransitionDistance = 150f;
 
     /// <summary>Downward tilt of the camera rig, in degrees.</summary>
-    public const float CameraTilt = 50f;
+    public const float CameraTilt = 70f;
 
     /// <summary>The screen shape (width over height) the camera sizes and the HUD are made for.</summary>
     public const float ReferenceAspect = 9f / 16f;
@@ -62,7 +62,7 @@ public static class MainScene
         game.stages = content.Stages;
         game.field = recycler;
         game.ZoomOutCameraSize = 62f;
-        game.ZoomInCameraSize = 30f;
+        game.ZoomInCameraSize = 35f;
         FrameFieldsBelowHud(camera, ui, game.ZoomInCameraSize);
         game.cameraCurve = Curve.EaseInOut(0f, 0f, 1f, 1f);
 
@@ -105,7 +105,7 @@ public static class MainScene
         var cameraObject = new GameObject(engine, "Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = 30f;
+        camera.OrthographicSize = 35f;
         camera.NearClip = 1f;
         camera.FarClip = 300f;
         var follower = cameraObject.AddComponent<ClampedFollowingCam>();

@@ -16,7 +16,7 @@ public sealed class HudLayout : Component
     public RectTransform? coinIcon;
     public RectTransform? coins;
     public float portraitBandHeight = 330f;
-    public float landscapeBandHeight = 220f;
+    public float landscapeBandHeight = 200f;
 
     private ScreenOrientation? applied;
 
