@@ -18,6 +18,9 @@ public sealed class HudLayout : Component
     public float portraitBandHeight = 330f;
     public float landscapeBandHeight = 200f;
 
+    /// <summary>How far the shade reaches beyond the safe area, in canvas units (more than any inset).</summary>
+    public const float Overhang = 4000f;
+
     private ScreenOrientation? applied;
 
     protected override void Awake() => Apply();
@@ -33,7 +36,17 @@ public sealed class HudLayout : Component
         var orientation = Engine.Ui.Screen.Orientation;
         applied = orientation;
         bool portrait = orientation == ScreenOrientation.Portrait;
-        if (band is not null) band.SizeDelta = new Vector2(0f, portrait ? portraitBandHeight : landscapeBandHeight);
+        if (band is not null)
+        {
+            // The band's lower edge lies inside the safe area; the shade reaches past the other three edges, so a
+            // notch or a rounded corner beyond the safe area is shaded too.
+            float height = portrait ? portraitBandHeight : landscapeBandHeight;
+            band.AnchorMin = new Vector2(0f, 1f);
+            band.AnchorMax = new Vector2(1f, 1f);
+            band.Pivot = new Vector2(0.5f, 0f);
+            band.SizeDelta = new Vector2(2f * Overhang, height + Overhang);
+            band.AnchoredPosition = new Vector2(0f, -height);
+        }
         var top = new Vector2(0.5f, 1f);
         var topLeft = new Vector2(0f, 1f);
         var topRight = new Vector2(1f, 1f);
