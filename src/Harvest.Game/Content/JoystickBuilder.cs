@@ -1,5 +1,6 @@
 using Harvest.Controls;
 using Harvest.Platform.Ui;
+using Harvest.Ui;
 
 namespace Harvest.Content;
 
@@ -11,6 +12,9 @@ public static class JoystickBuilder
 {
     /// <summary>Size of the touch area in canvas units; the base's clamp box is laid out for it (a 9:16 block).</summary>
     public static readonly Vector2 AreaSize = new(800f, 1422.2222f);
+
+    /// <summary>The canvas size the touch area is laid out for.</summary>
+    public static readonly Vector2 ReferenceCanvas = new(1080f, 1920f);
 
     /// <summary>Where the base rests, from the touch area's lower-left corner: horizontally centred, near the bottom.</summary>
     public static readonly Vector2 BaseHome = new(400f, 360f);
@@ -27,7 +31,13 @@ public static class JoystickBuilder
     /// </summary>
     public static Joystick Build(Transform canvas, JoystickType mode = JoystickType.Dynamic)
     {
+        // The touch area takes the same share of every screen as the 9:16 block takes of the reference screen:
+        // exactly that block there, and a block of the screen's own shape elsewhere.
         var area = RectTransform.Create("Joystick", canvas, new Vector2(0.5f, 0f), Vector2.Zero, AreaSize);
+        var proportional = area.GameObject.AddComponent<ProportionalSize>();
+        proportional.size = AreaSize;
+        proportional.referenceParentSize = ReferenceCanvas;
+        proportional.Apply();
         // A clear image makes the whole area catch presses without drawing anything.
         area.GameObject.AddComponent<Image>().Color = Color.Clear;
         // Presses beyond the area, anywhere in a window of any shape, reach the stick too: a clear cover far
@@ -39,7 +49,7 @@ public static class JoystickBuilder
         background.AnchorMin = Vector2.Zero;
         background.AnchorMax = Vector2.Zero;
         background.Pivot = new Vector2(0.5f, 0.5f);
-        background.AnchoredPosition = BaseHome;
+        background.AnchoredPosition = BaseHome * (area.Size / AreaSize);
         var baseImage = background.GameObject.AddComponent<Image>();
         baseImage.Picture = PictureKit.JoystickBase(256);
         baseImage.RaycastTarget = false;
@@ -58,6 +68,7 @@ public static class JoystickBuilder
         joystick.joystickType = mode;
         joystick.moveThreshold = 1f;
         joystick.backgroundFollowCoeff = 0.03f;
+        joystick.referenceSize = AreaSize;
         return joystick;
     }
 }
