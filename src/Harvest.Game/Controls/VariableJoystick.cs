@@ -57,9 +57,9 @@ public sealed class VariableJoystick : Joystick
     /// <summary>Where the fixed mode and the keyboard show the base on the current screen.</summary>
     private Vector2 Home => fixedPosition * LayoutScale;
 
-    protected override void Start()
+    protected override void SetUp()
     {
-        base.Start();
+        base.SetUp();
         fixedPosition = background.AnchoredPosition / LayoutScale;
         SetMode(joystickType);
     }
@@ -93,6 +93,8 @@ public sealed class VariableJoystick : Joystick
 
     public override void OnPointerDown(PointerEventData eventData)
     {
+        // The base's home is taken before a press on the very first frame moves it.
+        EnsureSetUp();
         if (joystickType != JoystickType.Fixed)
         {
             var p = ScreenPointToAnchoredPosition(eventData.Position);
