@@ -11,31 +11,24 @@ using Xunit.Abstractions;
 namespace Harvest.Tests.Cameras;
 
 /// <summary>
-/// The main scene at every window shape a desktop player meets, on shipped levels of each field size: the
+/// The main scene at every window shape a desktop player meets, on every shipped world: the
 /// zoomed-out view holds the whole field below the HUD, and the playing view at level start holds the harvester
 /// and most of the field with the field's top clear of the HUD.
 /// </summary>
 public class FieldFramingTests(ITestOutputHelper output)
 {
-    /// <summary>Shipped levels whose fields differ in size: meadow 36 × 36, dunes 32 × 40, boss meadow 48 × 48, boss dunes 44 × 52.</summary>
-    private static readonly int[] Levels = [1, 2, 7, 12];
-
-    private static readonly Lazy<GameContent> Content = new(() => GameContent.Load());
-
-    /// <summary>One level's scene on a screen of the given size, with the camera as it is after the first frame.</summary>
+    /// <summary>One shipped theme's first level on a screen of the given size, with the camera as it is after the first frame.</summary>
     private sealed class Scene
     {
-        public Scene(int width, int height, int level)
+        public Scene(int width, int height, GameContent content, FieldTheme theme)
         {
             Host = new HeadlessHost(seed: 5, frameTime: 1f / 60f);
             var engine = Host.Engine;
             engine.Ui.Screen.SetSize(width, height);
             PlatformServices.Install(engine, new PlatformServices(engine, null, new ServiceSettings()));
-            engine.MakeCurrent();
-            var save = SaveState.Instance;
-            save.currentLevel = level;
-            SaveState.Transient = save;
-            Game = MainScene.Build(engine, Content.Value);
+            // Level 1 plays the first prepared stage: make it the theme under test.
+            content.Stages.preparedStages[0] = theme;
+            Game = MainScene.Build(engine, content);
             Framing = Game.cam.GetComponent<FieldFraming>()!;
             Host.Step();
         }
@@ -75,10 +68,16 @@ public class FieldFramingTests(ITestOutputHelper output)
     [InlineData(1080, 1920)]
     public void EveryWindowShape_ShowsTheWholeFieldZoomedOut_AndMostOfItWithTheHarvesterAtLevelStart(int width, int height)
     {
-        output.WriteLine("window     level field  zoomed-out field x / y (HUD from y)      playing: field x / y, shown, harvester");
-        foreach (int level in Levels)
+        output.WriteLine("window     world          field  zoomed-out field x / y (HUD from y)      playing: field x / y, shown, harvester");
+        // A content set of its own: the test swaps the first stage. Every shipped world, one theme each.
+        var content = GameContent.Load();
+        var themes = content.Stages.allNormalStages.Concat(content.Stages.allBossStages).Concat(content.Stages.allBoxStages)
+            .DistinctBy(t => t.name).ToArray();
+        Assert.True(themes.Length >= 9);
+        foreach (var theme in themes)
         {
-            var scene = new Scene(width, height, level);
+            string world = theme.name;
+            var scene = new Scene(width, height, content, theme);
             var cam = scene.Game.cam;
 
             // First frame: the zoom-in starts from the whole field at the zoomed-out size, at the rig's centre.
@@ -98,16 +97,16 @@ public class FieldFramingTests(ITestOutputHelper output)
             var field = scene.FieldOnScreen();
             float shown = scene.VisibleShare();
             var harvester = cam.WorldToViewportPoint(scene.Field.combine!.Transform.Position);
-            output.WriteLine($"{width,4}x{height,-5} {level,5} {scene.Field.width,2}x{scene.Field.height,-2}  " +
+            output.WriteLine($"{width,4}x{height,-5} {world,-14} {scene.Field.width,2}x{scene.Field.height,-2}  " +
                              $"{whole.XMin:0.00}-{whole.XMax:0.00} / {whole.YMin:0.00}-{whole.YMax:0.00} ({hudTop:0.00})   " +
                              $"{field.XMin:0.00}-{field.XMax:0.00} / {field.YMin:0.00}-{field.YMax:0.00}, {shown:P0}, ({harvester.X:0.00}, {harvester.Y:0.00})");
             Assert.InRange(harvester.X, 0.05f, 0.95f);
             Assert.InRange(harvester.Y, 0.05f, hudTop - 0.05f);
-            Assert.True(shown >= 0.6f, $"level {level}: only {shown:P0} of the field shows");
+            Assert.True(shown >= 0.6f, $"{world}: only {shown:P0} of the field shows");
             // A field that fits below the HUD shows its top edge clear of the band; a deeper one at least shows most of itself.
             bool fits = field.YMax - field.YMin <= hudTop;
             if (fits) Assert.True(field.YMax <= hudTop + 1e-3f,
-                $"level {level}: the field's top edge at {field.YMax:0.000} lies under the HUD, which starts at {hudTop:0.000}");
+                $"{world}: the field's top edge at {field.YMax:0.000} lies under the HUD, which starts at {hudTop:0.000}");
         }
     }
 }
