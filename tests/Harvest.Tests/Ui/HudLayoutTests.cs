@@ -3,6 +3,7 @@ using Harvest.Cameras;
 using Harvest.Content;
 using Harvest.Flow;
 using Harvest.Platform.Hosting;
+using Harvest.Platform.Scene;
 using Harvest.Platform.Services;
 using Harvest.Platform.Ui;
 using Harvest.Ui;
@@ -75,10 +76,19 @@ public class HudLayoutTests
 
         ui.ShowClaimPopup(30);
         host.Step(2);
-        var panel = RectTransform.Of(ui.claim.GameObject.Transform.Find("Panel")!.GameObject);
+        AssertPanelFits(ui.claim.GameObject, w, h);
+        ui.claim.GameObject.SetActive(false);
+        ui.ShowGameOverPopup();
+        host.Step(2);
+        AssertPanelFits(ui.die.GameObject, w, h);
+    }
+
+    private static void AssertPanelFits(GameObject popup, int w, int h)
+    {
+        var panel = RectTransform.Of(popup.Transform.Find("Panel")!.GameObject);
         var shown = ScreenRect(panel);
-        AssertInside(new Rect(0, 0, w, h), shown, "claim panel");
-        Assert.True(shown.Height <= HudBuilder.PopupHeightShare * h + 0.5f, $"the panel is {shown.Height} px tall on a {h} px screen");
+        AssertInside(new Rect(0, 0, w, h), shown, popup.Name + " panel");
+        Assert.True(shown.Height <= HudBuilder.PopupHeightShare * h + 0.5f, $"the {popup.Name} panel is {shown.Height} px tall on a {h} px screen");
         Assert.Equal(w / 2f, shown.Center.X, 0);
         // Never enlarged: a tall screen shows it at its authored size.
         Assert.True(panel.Transform.LocalScale.X <= 1f);
