@@ -7,8 +7,9 @@ namespace Harvest.Cameras;
 /// <summary>
 /// Fits the following camera to the field in play and to the screen's shape: the point the camera looks at is
 /// shown in the middle of the part of the screen below the HUD's top band, and the follower's clamp rectangle is
-/// just large enough to bring every edge of the field and the harvester's starting point (each with a margin) into
-/// that part at the playing size. A field that fits needs no following along that axis, so the whole of it stays in view.
+/// just large enough to bring every edge of the field and the harvester (each with a margin) into that part at the
+/// playing size. A field that fits needs no following along that axis, so the whole of it stays in view while the
+/// harvester is on it; a harvester that drives off it towards the fence is followed there.
 /// </summary>
 public sealed class FieldFraming : Component
 {
@@ -22,18 +23,15 @@ public sealed class FieldFraming : Component
     public float playSize = 30f;
     /// <summary>World units kept in view around the crops.</summary>
     public float margin = 6f;
-    /// <summary>World units kept in view around the harvester's starting point, which lies just outside the crops.</summary>
+    /// <summary>World units kept in view around the harvester, which starts just outside the crops and may roam up to the fence.</summary>
     public float harvesterRoom = 6f;
 
     private Field? field;
-    private Vector3? start;
 
-    /// <summary>The field whose edges (and harvester's start) the camera frames from now on; fits the limits at once.</summary>
+    /// <summary>The field whose edges (and harvester) the camera frames from now on; fits the limits at once.</summary>
     public void Frame(Field f)
     {
         field = f;
-        // Kept relative to the crops, so it slides with the field.
-        start = f.combine.IsAlive() ? f.combine!.Transform.Position - f.farmRoot.Position : null;
         Apply();
     }
 
@@ -72,11 +70,16 @@ public sealed class FieldFraming : Component
         var centre = field.farmRoot.Position;
         float hx = field.width * 0.5f + margin, hz = field.height * 0.5f + margin;
         float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;
+        // The harvester widens the limits only where it leaves the crops' rectangle, so the camera can follow it
+        // to the fence and eases back when it returns.
+        var combine = field.combine;
+        bool withHarvester = combine.IsAlive() && combine!.GameObject.ActiveInHierarchy;
+        var harvester = withHarvester ? combine!.Transform.Position : Vector3.Zero;
         for (int i = 0; i < 8; i++)
         {
             Vector3 corner;
             if (i < 4) corner = centre + new Vector3((i & 1) == 0 ? -hx : hx, 0f, (i & 2) == 0 ? -hz : hz);
-            else if (start is { } s) corner = centre + s + new Vector3((i & 1) == 0 ? -harvesterRoom : harvesterRoom, 0f, (i & 2) == 0 ? -harvesterRoom : harvesterRoom);
+            else if (withHarvester) corner = harvester + new Vector3((i & 1) == 0 ? -harvesterRoom : harvesterRoom, 0f, (i & 2) == 0 ? -harvesterRoom : harvesterRoom);
             else break;
             var q = parent is null ? corner : parent.InverseTransformPoint(corner);
             xMin = MathF.Min(xMin, q.X);

@@ -109,4 +109,33 @@ public class FieldFramingTests(ITestOutputHelper output)
                 $"{world}: the field's top edge at {field.YMax:0.000} lies under the HUD, which starts at {hudTop:0.000}");
         }
     }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(540, 960)]
+    public void AHarvesterBeyondTheCrops_IsFollowedToTheFence_AndTheCameraReturnsWithIt(int width, int height)
+    {
+        var content = GameContent.Load();
+        var scene = new Scene(width, height, content, content.Stages.allBossStages[0]);
+        scene.Host.RunFor(2.5f);
+        var cam = scene.Game.cam;
+        var combine = scene.Field.combine!.Transform;
+        var field = scene.Field;
+        var home = cam.Transform.LocalPosition;
+        var start = combine.Position;
+
+        // Past the crops' far edge and a corner, where the fence still leaves room to drive.
+        foreach (var offset in new[] { new Vector3(0f, 0f, field.height * 0.5f + 9f), new Vector3(field.width * 0.5f + 8f, 0f, field.height * 0.5f + 6f) })
+        {
+            combine.Position = field.farmRoot.Position + offset;
+            scene.Host.RunFor(2f);
+            var p = cam.WorldToViewportPoint(combine.Position);
+            Assert.InRange(p.X, 0.02f, 0.98f);
+            Assert.InRange(p.Y, 0.02f, scene.HudTop - 0.02f);
+        }
+
+        combine.Position = start;
+        scene.Host.RunFor(3f);
+        Assert.True(Vector3.Distance(home, cam.Transform.LocalPosition) < 0.5f, $"the camera stayed at {cam.Transform.LocalPosition}, not {home}");
+    }
 }
