@@ -128,9 +128,17 @@ public sealed class Field : Component
     /// The height of the field's ground under a world point: the terrain's surface where the field has one and it
     /// covers the point, else <paramref name="flat"/>.
     /// </summary>
-    public float GroundHeightAt(Vector3 world, float flat)
+    public float GroundHeightAt(Vector3 world, float flat) => GroundAt(world, flat, out _);
+
+    /// <summary>As <see cref="GroundHeightAt"/>, with the ground's world up (straight up on flat ground).</summary>
+    public float GroundAt(Vector3 world, float flat, out Vector3 up)
     {
-        if (landscape.IsAlive() && landscape!.TryGetHeight(world, out float y)) return MathF.Max(y, flat);
+        up = Vector3.UnitY;
+        if (landscape.IsAlive() && landscape!.TryGetSurface(world, out float y, out var n) && y > flat)
+        {
+            up = n;
+            return y;
+        }
         return flat;
     }
 
