@@ -229,7 +229,8 @@ public sealed class Field : Component
         {
             var obstacle = obstacles[i];
             if (!obstacle.IsAlive()) continue;
-            if (Vector3.Distance(candidate, obstacle.Transform.Position) < obstacle.size) return true;
+            // Measured from where the crop will stand: on a hill the barrel stands on the hill too.
+            if (Vector3.Distance(OnGround(candidate), obstacle.Transform.Position) < obstacle.size) return true;
         }
         return false;
     }

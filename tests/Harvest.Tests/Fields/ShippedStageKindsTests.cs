@@ -106,6 +106,27 @@ public class ShippedStageKindsTests
         Assert.True(worst < 0.02f, $"the harvester left the surface by {worst}");
     }
 
+    [Theory]
+    [InlineData("boss_highlands", 0)]
+    [InlineData("boss_highlands", 1)]
+    public void CropsOnHills_AreSownOutsideEveryBarrelsRadius_AsOnFlatFields(string theme, int picture)
+    {
+        // The barrels stand on the hills before the crops are sown: a crop cell is measured against where its
+        // crop will stand, not against the foot of the hill.
+        var rig = new Rig(theme, picture);
+        Assert.NotNull(rig.Field.landscape);
+        var barrels = rig.Field.Obstacles.Where(o => o is not Chest && o.size > 0f).ToList();
+        Assert.NotEmpty(barrels);
+        foreach (var crop in rig.Field.crops)
+        {
+            foreach (var barrel in barrels)
+            {
+                Assert.True(Vector3.Distance(crop.Transform.Position, barrel.Transform.Position) >= barrel.size - 1e-4f,
+                    $"a crop at {crop.Transform.Position} inside the barrel at {barrel.Transform.Position}");
+            }
+        }
+    }
+
     [Fact]
     public void LandscapeWorld_DetachedBalesLandOnTheHills()
     {
