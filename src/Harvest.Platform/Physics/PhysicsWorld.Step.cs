@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.LinearMath;
 
@@ -12,15 +13,28 @@ public sealed partial class PhysicsWorld
     /// <summary>Advances the world by one fixed step and delivers the contacts it found.</summary>
     internal void Step(float dt)
     {
+        long start = Stopwatch.GetTimestamp();
         BuildPending();
         if (world is null) return;
         SyncFromTransforms(dt);
         contactsBegun.Clear();
+        long synced = Stopwatch.GetTimestamp();
         world.Step(dt, false);
+        long stepped = Stopwatch.GetTimestamp();
         WriteBackToTransforms();
+        long written = Stopwatch.GetTimestamp();
         FindOverlaps();
+        long found = Stopwatch.GetTimestamp();
         DeliverTriggers();
         DeliverCollisions();
+        long delivered = Stopwatch.GetTimestamp();
+        var times = StepTimes;
+        times.Steps++;
+        times.sync += synced - start;
+        times.engine += stepped - synced;
+        times.writeBack += written - stepped;
+        times.overlaps += found - written;
+        times.delivery += delivered - found;
     }
 
     private void SyncFromTransforms(float dt)

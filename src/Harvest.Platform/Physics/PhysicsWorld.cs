@@ -75,6 +75,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Where the steps' time went, for the benchmarks.</summary>
+    public PhysicsStepTimes StepTimes { get; } = new();
+
     /// <summary>How many trigger overlaps are current (as of the last step).</summary>
     public int OverlapCount => overlaps.Count;
 
