@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
@@ -38,6 +39,26 @@ internal static class EnginePairTable
         catch (MissingMemberException)
         {
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Shrinks the tree's pair table once it holds less than an eighth of its slots: the engine grows a small table
+    /// straight back to 16,384 slots when its pairs pass half, and never gives them back below that. Cheap when
+    /// there is nothing to do; called before each step.
+    /// </summary>
+    public static void Fit(DynamicTree tree)
+    {
+        var (slots, pairs) = tree.HashSetInfo;
+        if (slots <= InitialSlots || pairs * 8 >= slots || tableField?.GetValue(tree) is not { } table) return;
+        int size = Math.Max(InitialSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, pairs * 8)));
+        if (size >= slots) return;
+        try
+        {
+            Resize(table, size);
+        }
+        catch (MissingMemberException)
+        {
         }
     }
 

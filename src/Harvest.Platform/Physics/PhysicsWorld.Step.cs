@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
         if (world is null) return;
         SyncFromTransforms(dt);
         contactsBegun.Clear();
+        EnginePairTable.Fit(world.DynamicTree);
         long synced = Stopwatch.GetTimestamp();
         world.Step(dt, false);
         long stepped = Stopwatch.GetTimestamp();
