@@ -63,12 +63,20 @@ public static class AutopilotBench
         var stepTimes = engine.Physics.StepTimes;
         var engineSteps = new List<double>();
         var layerSteps = new List<double>();
+        long playBytes = 0, playFrames = 0;
         while (!scene.Finished && frames < maxFrames)
         {
             long steps = stepTimes.Steps;
             var engineBefore = stepTimes.Engine;
             var layerBefore = stepTimes.Sync + stepTimes.WriteBack + stepTimes.Overlaps;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
+            // Play after the first level (every kind of moment seen once), the bot driving: no field being built.
+            if (levelAt >= 2 && scene.Autopilot?.State == "driving" && game.field.Ready())
+            {
+                playBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                playFrames++;
+            }
             if (stepTimes.Steps == steps + 1 && frames >= WarmUpFrames)
             {
                 engineSteps.Add((stepTimes.Engine - engineBefore).TotalMicroseconds);
@@ -118,6 +126,7 @@ public static class AutopilotBench
             double steady = (simulated - warmGame) / (wall - warmWall);
             Console.WriteLine($"after the first {WarmUpFrames} frames (JIT warm-up): {steady:F0} x real time");
         }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bytes allocated per frame in play after the first level (the bot driving and cutting): {0:F0} over {1} frames (goal 0)", playFrames == 0 ? 0 : playBytes / (double)playFrames, playFrames));
         Console.WriteLine($"wall time per frame, level by level (the first pays for the JIT): {string.Join(", ", levelCosts.Select(c => c.ToString("F1", CultureInfo.InvariantCulture) + " us"))}");
         if (stepTimes.Steps > 0)
         {
