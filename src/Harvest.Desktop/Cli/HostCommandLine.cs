@@ -1,5 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using System.Reflection;
 
 namespace Harvest.Desktop.Cli;
 
@@ -39,6 +41,10 @@ public static class HostCommandLine
         root.Options.Add(LevelsOption);
         root.Options.Add(LogFileOption);
         root.Options.Add(PreviewOption);
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption version) version.Action = new PrintVersion();
+        }
         root.Validators.Add(Validate);
         root.SetAction(result => run(Read(result)));
         return root;
@@ -65,6 +71,21 @@ public static class HostCommandLine
         options = Read(result);
         error = null;
         return true;
+    }
+
+    /// <summary>The game's version, as `--version` prints it.</summary>
+    public static string Version =>
+        typeof(HostCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(HostCommandLine).Assembly.GetName().Version?.ToString() ?? "unknown";
+
+    // The parser's own version option reads the entry assembly, which is not the game's under a test host.
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
+        }
     }
 
     private static HostOptions Read(ParseResult result)
