@@ -35,7 +35,7 @@ public static class PhysicsBench
     public static void Run()
     {
         var ours = new OurField();
-        var bare = new BareField();
+        using var bare = new BareField();
         for (int i = 0; i < Warmup; i++) { ours.Step(); bare.Step(); }
 
         var oursTimes = new List<double>(Rounds * StepsPerRound);
@@ -183,7 +183,7 @@ public static class PhysicsBench
     /// in a pair table of the same size; after each step the crops the blade touches are found through the engine's
     /// tree and narrow phase, and those new since the step before are counted.
     /// </summary>
-    private sealed class BareField
+    private sealed class BareField : IDisposable
     {
         private readonly World world = new() { Gravity = new JVector(0f, -9.81f, 0f) };
         private readonly RigidBody blade;
@@ -211,6 +211,8 @@ public static class PhysicsBench
         }
 
         public int Entered { get; private set; }
+
+        public void Dispose() => world.Dispose();
 
         public double Step()
         {

@@ -3,14 +3,13 @@ using System.Globalization;
 using System.Numerics;
 using Harvest.Desktop.Render;
 using Harvest.Platform.Hosting;
-using Harvest.Platform.Mathematics;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Scene;
 using Harvest.Platform.Ui;
 using Raylib_cs;
 using GameColor = Harvest.Platform.Mathematics.Color;
-using GameMesh = Harvest.Platform.Rendering.Mesh;
 using GameMaterial = Harvest.Platform.Rendering.Material;
+using GameMesh = Harvest.Platform.Rendering.Mesh;
 using Image = Harvest.Platform.Ui.Image;
 
 namespace Harvest.Bench.Render;

@@ -66,9 +66,8 @@ public static class StageAuthoring
     /// </summary>
     public static int GenerateStages(string? directory, int seed)
     {
-        var previous = Engine.Current;
         var engine = new Engine(seed);
-        try
+        using (engine.Enter())
         {
             var content = GameContent.Load(directory);
             var game = new GameObject(engine, "Stage author").AddComponent<Game>();
@@ -80,10 +79,6 @@ public static class StageAuthoring
                     "the boss and box pools need at least as many themes as the routines use (the smaller of the normal pool and 50)");
             WriteGenerated(content.StagesPath, content.Stages.generatedStages);
             return content.Stages.generatedStages.Length;
-        }
-        finally
-        {
-            previous?.MakeCurrent();
         }
     }
 

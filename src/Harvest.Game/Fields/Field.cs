@@ -279,7 +279,7 @@ public sealed class Field : Component
             ui.SpawnScoreUp();
         }
         var save = SaveState.Instance;
-        save.score += 1;
+        save.score = MathUtil.AddSaturating(save.score, 1);
         SaveState.Transient = save;
         CheckFinished();
     }
@@ -295,7 +295,7 @@ public sealed class Field : Component
             ui.SpawnCoinIcon(game!, screenPoint);
         }
         var save = SaveState.Instance;
-        save.coins += 1;
+        save.coins = MathUtil.AddSaturating(save.coins, 1);
         SaveState.Transient = save;
         CheckFinished();
     }

@@ -2,10 +2,10 @@ using Harvest.Audio;
 using Harvest.Controls;
 using Harvest.Fields;
 using Harvest.Objects;
-using Harvest.Ui;
 using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Services;
+using Harvest.Ui;
 
 namespace Harvest.Harvester;
 
@@ -19,6 +19,12 @@ public sealed class JoystickControlledCombine : Component
     public const float FixedRateTurnAngle = 43f;
     public const float ParticleDecayPerSecond = 1.24f;
     public const int BurstParticleCount = 120;
+
+    /// <summary>
+    /// Game seconds the heavy pulse's stamp is set ahead of the pulse, whatever <see cref="hapticLeastDelay"/> is: two
+    /// pulses asked for at once come this much plus the least delay apart.
+    /// </summary>
+    public const float HapticStampAhead = 0.1f;
 
     public Camera cam = null!;
     public UiManager ui = null!;
@@ -238,12 +244,12 @@ public sealed class JoystickControlledCombine : Component
     public IEnumerator HapticHeavyImpact()
     {
         float previous = lastHapticTime;
-        lastHapticTime = Clock.Time + 0.1f;
+        lastHapticTime = Clock.Time + HapticStampAhead;
         float allowed = previous + hapticLeastDelay;
         if (Clock.Time < allowed)
         {
             yield return new WaitUntil(() => Clock.TimeAsDouble >= allowed - 1e-6);
-            lastHapticTime = Clock.Time + 0.1f;
+            lastHapticTime = Clock.Time + HapticStampAhead;
         }
         PlatformServices.Of(Engine).Haptics.Play(HapticImpact.HeavyImpact);
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Harvest.Content;
-using Harvest.Fields;
 using Harvest.Flow;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Rendering;
@@ -37,7 +36,7 @@ public class ContentTests
     [Fact]
     public void ShippedContent_LoadsEveryThemeWorldAndPicture()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var content = GameContent.Load(Shipped);
         var stages = content.Stages;
         Assert.Equal(3, stages.normalStageCount);
@@ -67,7 +66,7 @@ public class ContentTests
     [Fact]
     public void ShippedCatalogue_PlaysTheRoutineRhythm_WithBossesBarrelsAndBoxesChests()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var content = GameContent.Load(Shipped);
         var s = content.Stages;
         for (int i = 0; i < s.generatedStages.Length; i++)
@@ -131,7 +130,7 @@ public class ContentTests
     [MemberData(nameof(BrokenContent))]
     public void BrokenContent_StopsLoadingWithOneMessageNamingTheFileAndField(string file, string change, string expectedFile, string expectedField)
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         using var temp = new TempDirectory();
         var dir = Path.Combine(temp.Path, "content");
         CopyTree(Shipped, dir);
@@ -178,7 +177,7 @@ public class ContentTests
         foreach (var key in new[] { "normalStageCount", "preparedStages", "allNormalStages", "allBossStages", "allBoxStages" })
             Assert.Equal(before[key]!.ToJsonString(), after[key]!.ToJsonString());
 
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var reloaded = GameContent.Load(dir);
         Assert.Equal("meadow", reloaded.Stages.generatedStages[0].baseTheme.name);
         Assert.Equal("box_meadow", reloaded.Stages.generatedStages[4].baseTheme.name);

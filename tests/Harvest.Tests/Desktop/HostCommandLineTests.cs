@@ -3,7 +3,6 @@ using Harvest.Desktop;
 using Harvest.Desktop.Cli;
 using Harvest.Desktop.Demo;
 using Harvest.Platform.Rendering;
-using Harvest.Platform.Ui;
 
 namespace Harvest.Tests.Desktop;
 
