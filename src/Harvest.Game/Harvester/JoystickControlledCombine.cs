@@ -1,4 +1,5 @@
 using Harvest.Audio;
+using Harvest.Common;
 using Harvest.Controls;
 using Harvest.Fields;
 using Harvest.Objects;
@@ -67,6 +68,9 @@ public sealed class JoystickControlledCombine : Component
 
     private Transform? limitCentre;
     private float activeLimit;
+    // The field whose terrain the harvester drives on, and the height of its flat ground.
+    private Field? groundField;
+    private float flatHeight;
 
     /// <summary>Current forward speed in world units per second.</summary>
     public float Velocity => velocity;
@@ -92,6 +96,8 @@ public sealed class JoystickControlledCombine : Component
     private void ResolveLimit()
     {
         var field = GetComponentInParent<Field>();
+        groundField = field;
+        flatHeight = Transform.Parent?.Position.Y ?? 0f;
         float fence = field?.Theme?.fenceDist ?? 0f;
         if (field is not null && fence > 0f)
         {
@@ -158,7 +164,22 @@ public sealed class JoystickControlledCombine : Component
         velocity /= 1f + friction;
         Transform.Translate(new Vector3(0f, 0f, velocity * step));
         KeepInsideLimit();
+        FollowGround();
         ManageParticles(particleTimer);
+    }
+
+    // The physics step moves the body after the step hooks: settle on the surface again once the frame's moves are done.
+    protected override void LateUpdate() => FollowGround();
+
+    /// <summary>On a field with terrain the wheels stay on its surface; flat fields leave the height alone.</summary>
+    private void FollowGround()
+    {
+        var field = groundField;
+        if (field is null || field.landscape is null) return;
+        var position = Transform.Position;
+        float flat = (Transform.Parent?.Position.Y ?? flatHeight);
+        float y = field.GroundHeightAt(position, flat);
+        if (y != position.Y) Transform.Position = position with { Y = y };
     }
 
     /// <summary>Holds the harvester inside its fence ring: a point outside is put back on the ring, sliding along it.</summary>
@@ -204,6 +225,8 @@ public sealed class JoystickControlledCombine : Component
             body.Mass = 10f;
             body.AngularDrag = 1f;
             body.AddExplosionForce(0.1f, centre, 0.01f, 0.01f, ForceMode.Force);
+            // Flung loose, a small part could slip through the ground between two physics steps.
+            if (part.GetComponent<DontGoThroughThings>() is null) part.AddComponent<DontGoThroughThings>().layerMask = 1 << PhysicsSettings.GroundLayer;
         }
         GameObject.SetActive(false);
     }
@@ -315,13 +338,49 @@ public sealed class JoystickControlledCombine : Component
 
     // ---- Gimmicks ---------------------------------------------------------------------------------
 
+    // Every collider of the harvester (its trigger volume, the blade, its parts) reports its contacts here, so one
+    // gimmick is entered once per covering collider. It hears of the harvester on the first and of its leaving on
+    // the last: a floor button stays down while any part of the harvester still covers it.
+    private readonly Dictionary<Collider, int> gimmickContacts = new();
+
+    /// <summary>How many of the harvester's colliders overlap the gimmick collider <paramref name="gimmick"/>.</summary>
+    public int GimmickContacts(Collider gimmick) => gimmickContacts.TryGetValue(gimmick, out int n) ? n : 0;
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag == PhysicsSettings.GimmickTag) other.GetComponent<ICollidableGimmick>()?.Enter(GameObject);
+        if (other.Tag != PhysicsSettings.GimmickTag) return;
+        int n = GimmickContacts(other);
+        gimmickContacts[other] = n + 1;
+        if (n == 0) other.GetComponent<ICollidableGimmick>()?.Enter(GameObject);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.Tag == PhysicsSettings.GimmickTag) other.GetComponent<ICollidableGimmick>()?.Exit(GameObject);
+        if (other.Tag != PhysicsSettings.GimmickTag) return;
+        int n = GimmickContacts(other);
+        if (n <= 0) return;
+        if (n > 1)
+        {
+            gimmickContacts[other] = n - 1;
+            return;
+        }
+        gimmickContacts.Remove(other);
+        other.GetComponent<ICollidableGimmick>()?.Exit(GameObject);
+    }
+
+    /// <summary>A harvester that is wrecked or taken away has left every gimmick it stood on.</summary>
+    protected override void OnDisable() => LeaveGimmicks();
+
+    protected override void OnDestroy() => LeaveGimmicks();
+
+    private void LeaveGimmicks()
+    {
+        if (gimmickContacts.Count == 0) return;
+        var left = gimmickContacts.Keys.ToArray();
+        gimmickContacts.Clear();
+        foreach (var gimmick in left)
+        {
+            if (gimmick.IsAlive()) gimmick.GetComponent<ICollidableGimmick>()?.Exit(GameObject);
+        }
     }
 }

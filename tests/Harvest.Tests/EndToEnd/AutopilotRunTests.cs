@@ -60,7 +60,8 @@ public class AutopilotRunTests
 
     [Theory]
     [InlineData(7, "obstacles=5")]  // a boss stage: barrels with crops sown right up to them
-    [InlineData(12, "obstacles=6")] // another boss stage, other barrels
+    [InlineData(12, "obstacles=5")] // another boss stage, its barrels standing on hills
+    [InlineData(22, "obstacles=6")] // a third boss stage, other barrels
     [InlineData(3, "obstacles=2")]  // a box stage: two chests whose coins must be collected too
     public void Autopilot_ClearsABossOrBoxStage_SavedAtThatLevel_WithinBoundedFrames(int level, string obstacles)
     {

@@ -92,6 +92,28 @@ public class GameFlowTests
         Assert.False(s.Store.HasKey("Save"));
     }
 
+    [Theory]
+    [InlineData(true, false)]  // a barrel of the field being left, swept by its harvester as the field slides away
+    [InlineData(false, true)]  // a barrel of the field in play still stops its harvester
+    public void BarrelHit_DuringTheSlide_EndsTheRunOnlyOnTheFieldInPlay(bool onFieldLeft, bool stops)
+    {
+        var s = new FlowScene();
+        s.RunFor(1.5f);
+        var first = s.Current;
+        s.CutEverything();
+        Assert.True(s.RunUntilClaimOpen());
+        s.Ui.claim.ClaimAndNext(0);
+        s.Step();
+        var field = onFieldLeft ? first : s.Current;
+        var barrel = new Harvest.Platform.Scene.GameObject(s.Engine, "barrel", field.worldRoot).AddComponent<Harvest.Objects.Obstacle>();
+        barrel.game = s.Game;
+
+        barrel.Collided(Vector3.UnitZ);
+
+        Assert.Equal(stops, s.Current.combine!.stopped);
+        Assert.Equal(stops, barrel.collided);
+    }
+
     [Fact]
     public void ShowNext_SlidesTheNextFieldIn_WritesTheLevelOnce_AndZoomsOntoTheNewHarvester()
     {
