@@ -123,17 +123,24 @@ public static class NativeBench
 
     private static double Time(string file, string workingDirectory, params string[] args)
     {
-        var info = new ProcessStartInfo(file) { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["HARVEST_CONTENT"] = content;
-        var watch = Stopwatch.StartNew();
-        using var process = Process.Start(info)!;
-        process.StandardOutput.ReadToEnd();
-        var errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        watch.Stop();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} exited {process.ExitCode}: {errors}");
-        return watch.Elapsed.TotalMilliseconds;
+        // A shared virtual display can vanish between a run's start and its window (other runs use Xvfb too): such a
+        // run measured nothing and is run again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var info = new ProcessStartInfo(file) { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            info.Environment["HARVEST_CONTENT"] = content;
+            var watch = Stopwatch.StartNew();
+            using var process = Process.Start(info)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            watch.Stop();
+            if (process.ExitCode == 0) return watch.Elapsed.TotalMilliseconds;
+            var said = output.Result + errors;
+            if (attempt < 3 && said.Contains("Failed to open display", StringComparison.Ordinal)) continue;
+            throw new InvalidOperationException($"{file} {string.Join(' ', args)} exited {process.ExitCode}: {said}");
+        }
     }
 
     private static string RepositoryRoot()
