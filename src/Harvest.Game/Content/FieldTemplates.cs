@@ -22,8 +22,8 @@ public static class FieldTemplates
     /// <summary>The terrain templates: name, colour of the low ground, colour of the hill tops.</summary>
     public static readonly (string name, string low, string high)[] LandPlots =
     [
-        ("landplot_highlands", "#6E9F45", "#A9D46A"),
-        ("landplot_moor", "#6C7F3E", "#B9B46E"),
+        ("landplot_highlands", "#5F9440", "#C9E27F"),
+        ("landplot_moor", "#5E7436", "#D2C98A"),
     ];
 
     /// <summary>Height range of the shipped terrain: the drawn stage stands this far above the base.</summary>

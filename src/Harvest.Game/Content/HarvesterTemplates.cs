@@ -190,6 +190,9 @@ public static class HarvesterTemplates
         return (parts, header);
     }
 
+    /// <summary>Crops within this distance of the blade lean away from it, pushed this hard at the blade.</summary>
+    public const float CropBendReach = 3f, CropBendStrength = 0.8f;
+
     /// <summary>The harvester's trigger volume, over everything from the rear wheels to the header.</summary>
     public static readonly Vector3 SensorCentre = new(0f, 1.3f, 0.35f), SensorSize = new(3.8f, 2.6f, 5.7f);
 
@@ -232,6 +235,10 @@ public static class HarvesterTemplates
             cut.IsTrigger = true;
             cut.Size = new Vector3(3.7f, 1.2f, 1.1f);
             blade.AddComponent<CombineBlade>();
+            var bender = root.AddComponent<CropBender>();
+            bender.blade = blade.Transform;
+            bender.reach = CropBendReach;
+            bender.strength = CropBendStrength;
             Part(blade, header, palette, schemes[0]);
 
             var rollRoot = new GameObject(engine, "RollRoot", root.Transform);

@@ -127,9 +127,17 @@ public sealed class Field : Component
     /// The height of the field's ground under a world point: the terrain's surface where the field has one and it
     /// covers the point, else <paramref name="flat"/>.
     /// </summary>
-    public float GroundHeightAt(Vector3 world, float flat)
+    public float GroundHeightAt(Vector3 world, float flat) => GroundAt(world, flat, out _);
+
+    /// <summary>As <see cref="GroundHeightAt"/>, with the ground's world up (straight up on flat ground).</summary>
+    public float GroundAt(Vector3 world, float flat, out Vector3 up)
     {
-        if (landscape.IsAlive() && landscape!.TryGetHeight(world, out float y)) return MathF.Max(y, flat);
+        up = Vector3.UnitY;
+        if (landscape.IsAlive() && landscape!.TryGetSurface(world, out float y, out var n) && y > flat)
+        {
+            up = n;
+            return y;
+        }
         return flat;
     }
 
@@ -220,7 +228,8 @@ public sealed class Field : Component
         {
             var obstacle = obstacles[i];
             if (!obstacle.IsAlive()) continue;
-            if (Vector3.Distance(candidate, obstacle.Transform.Position) < obstacle.size) return true;
+            // Measured from where the crop will stand: on a hill the barrel stands on the hill too.
+            if (Vector3.Distance(OnGround(candidate), obstacle.Transform.Position) < obstacle.size) return true;
         }
         return false;
     }

@@ -63,9 +63,16 @@ public sealed class LandscapeGenerator : Component
     /// The height of the sheet's surface at a world point's X and Z, as drawn (on the triangle that covers it);
     /// false outside the sheet.
     /// </summary>
-    public bool TryGetHeight(Vector3 world, out float height)
+    public bool TryGetHeight(Vector3 world, out float height) => TryGetSurface(world, out height, out _);
+
+    /// <summary>
+    /// The drawn surface at a world point's X and Z: its height and the up-facing world normal of the triangle that
+    /// covers it; false outside the sheet.
+    /// </summary>
+    public bool TryGetSurface(Vector3 world, out float height, out Vector3 normal)
     {
         height = 0f;
+        normal = Vector3.UnitY;
         int rx = landscape.GetLength(0), ry = landscape.GetLength(1);
         if (rx < 2 || ry < 2) return false;
         var local = Transform.InverseTransformPoint(world);
@@ -77,10 +84,15 @@ public sealed class LandscapeGenerator : Component
         int a = Math.Min((int)ga, rx - 2), b = Math.Min((int)gb, ry - 2);
         float fa = ga - a, fb = gb - b;
         // The cell's two triangles share the diagonal from [a, b] to [a + 1, b + 1], as the mesh draws them.
-        float hc = landscape[a, b].Y, hb = landscape[a + 1, b + 1].Y;
+        var c = landscape[a, b];
+        var d = landscape[a + 1, b + 1];
+        var corner = fb >= fa ? landscape[a, b + 1] : landscape[a + 1, b];
         float y = fb >= fa
-            ? hc + fb * (landscape[a, b + 1].Y - hc) + fa * (hb - landscape[a, b + 1].Y)
-            : hc + fa * (landscape[a + 1, b].Y - hc) + fb * (hb - landscape[a + 1, b].Y);
+            ? c.Y + fb * (corner.Y - c.Y) + fa * (d.Y - corner.Y)
+            : c.Y + fa * (corner.Y - c.Y) + fb * (d.Y - corner.Y);
+        var n = Vector3.Cross(d - c, corner - c);
+        if (n.Y < 0f) n = -n;
+        if (n.LengthSquared() > 1e-12f) normal = Vector3.Normalize(Transform.TransformDirection(Vector3.Normalize(n)));
         height = Transform.TransformPoint(new Vector3(local.X, y, local.Z)).Y;
         return true;
     }

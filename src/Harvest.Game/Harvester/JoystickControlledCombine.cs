@@ -68,9 +68,8 @@ public sealed class JoystickControlledCombine : Component
 
     private Transform? limitCentre;
     private float activeLimit;
-    // The field whose terrain the harvester drives on, and the height of its flat ground.
+    // The field whose terrain the harvester drives on.
     private Field? groundField;
-    private float flatHeight;
 
     /// <summary>Current forward speed in world units per second.</summary>
     public float Velocity => velocity;
@@ -97,7 +96,6 @@ public sealed class JoystickControlledCombine : Component
     {
         var field = GetComponentInParent<Field>();
         groundField = field;
-        flatHeight = Transform.Parent?.Position.Y ?? 0f;
         float fence = field?.Theme?.fenceDist ?? 0f;
         if (field is not null && fence > 0f)
         {
@@ -132,6 +130,8 @@ public sealed class JoystickControlledCombine : Component
 
         float dt = Clock.DeltaTime;
         var current = Transform.WorldRotation;
+        // On terrain the harvester leans with the slope; it steers by its heading alone.
+        if (groundField?.landscape is not null) current = HeadingOf(current);
         var target = Rotation.LookRotation(d, Vector3.UnitY);
         float angle = Rotation.Angle(current, target);
         // The angle comes out of an arc cosine; a hair of tolerance keeps exactly 43 degrees on the fixed-rate side.
@@ -168,8 +168,35 @@ public sealed class JoystickControlledCombine : Component
         ManageParticles(particleTimer);
     }
 
-    // The physics step moves the body after the step hooks: settle on the surface again once the frame's moves are done.
-    protected override void LateUpdate() => FollowGround();
+    /// <summary>How quickly (per second) the harvester leans into a new slope of the terrain.</summary>
+    public float tiltRate = 8f;
+    private Vector3 groundUp = Vector3.UnitY;
+
+    // The physics step moves the body after the step hooks: settle on the surface again once the frame's moves are
+    // done, and lean with the slope under the harvester (its heading stays the one steering gave it).
+    protected override void LateUpdate()
+    {
+        var field = groundField;
+        if (field is null || field.landscape is null) return;
+        var position = Transform.Position;
+        float y = field.GroundAt(position, Transform.Parent?.Position.Y ?? 0f, out var up);
+        if (y != position.Y) Transform.Position = position with { Y = y };
+        groundUp = Vector3.Normalize(Vector3.Lerp(groundUp, up, MathUtil.Clamp01(tiltRate * Clock.DeltaTime)));
+        var forward = Transform.Forward;
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-8f || groundUp.Y < 1e-3f) return;
+        var h = Vector3.Normalize(forward);
+        // The direction on the slope whose horizontal part is the heading steering gave, so leaning never turns it.
+        var along = new Vector3(h.X, -(h.X * groundUp.X + h.Z * groundUp.Z) / groundUp.Y, h.Z);
+        Transform.WorldRotation = Rotation.LookRotation(Vector3.Normalize(along), groundUp);
+    }
+
+    private static Quaternion HeadingOf(Quaternion q)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
+        forward.Y = 0f;
+        return forward.LengthSquared() < 1e-8f ? q : Rotation.LookRotation(Vector3.Normalize(forward), Vector3.UnitY);
+    }
 
     /// <summary>On a field with terrain the wheels stay on its surface; flat fields leave the height alone.</summary>
     private void FollowGround()
@@ -177,8 +204,8 @@ public sealed class JoystickControlledCombine : Component
         var field = groundField;
         if (field is null || field.landscape is null) return;
         var position = Transform.Position;
-        float flat = (Transform.Parent?.Position.Y ?? flatHeight);
-        float y = field.GroundHeightAt(position, flat);
+        // Off the terrain the harvester drives at its parent's height, as on a flat field.
+        float y = field.GroundHeightAt(position, Transform.Parent?.Position.Y ?? 0f);
         if (y != position.Y) Transform.Position = position with { Y = y };
     }
 

@@ -78,6 +78,13 @@ public class AutopilotRunTests
     }
 
     [Theory]
+    [InlineData(9, "obstacles=4")]  // orchard: a floor button raises four barrels among the crops
+    [InlineData(19, "obstacles=5")] // quarry: the button raises five barrels beside the bell
+    [InlineData(14, "obstacles=0")] // highlands: crops on the hills of a terrain
+    public void Autopilot_ClearsAButtonOrHillStage_WithinBoundedFrames(int level, string obstacles) =>
+        Autopilot_ClearsABossOrBoxStage_SavedAtThatLevel_WithinBoundedFrames(level, obstacles);
+
+    [Theory]
     [InlineData("--levels", "2")]
     [InlineData("--autopilot", "--levels", "0")]
     [InlineData("--level", "0")]

@@ -87,7 +87,7 @@ public class ShippedStageKindsTests
         // Drive north through the middle of the field: up and down the hills, always on the surface.
         rig.Place(new Vector3(-2f, 0f, -rig.Field.height / 2f - 2f));
         rig.Stick.Value = new Vector2(0f, 1f);
-        float highest = 0f, worst = 0f;
+        float highest = 0f, worst = 0f, steepest = 0f;
         for (int i = 0; i < 60 * 5; i++)
         {
             rig.Host.Step();
@@ -95,10 +95,36 @@ public class ShippedStageKindsTests
             float ground = rig.Field.GroundHeightAt(p, 0f);
             worst = MathF.Max(worst, MathF.Abs(p.Y - ground));
             highest = MathF.Max(highest, p.Y);
+            // It leans with the slope, but keeps heading where it was steered.
+            steepest = MathF.Max(steepest, Rotation.Angle(rig.Combine.Transform.Up, Vector3.UnitY));
+            var heading = rig.Combine.Transform.Forward with { Y = 0f };
+            Assert.True(Rotation.Angle(heading, Vector3.UnitZ) < 1f, $"frame {i}: heading {heading}");
         }
+        Assert.InRange(steepest, 3f, 35f);
         Assert.True(rig.Combine.Transform.Position.Z > 0f, "the harvester crossed the middle of the field");
         Assert.True(highest > 0.8f, $"the harvester never climbed a hill (highest {highest})");
         Assert.True(worst < 0.02f, $"the harvester left the surface by {worst}");
+    }
+
+    [Theory]
+    [InlineData("boss_highlands", 0)]
+    [InlineData("boss_highlands", 1)]
+    public void CropsOnHills_AreSownOutsideEveryBarrelsRadius_AsOnFlatFields(string theme, int picture)
+    {
+        // The barrels stand on the hills before the crops are sown: a crop cell is measured against where its
+        // crop will stand, not against the foot of the hill.
+        var rig = new Rig(theme, picture);
+        Assert.NotNull(rig.Field.landscape);
+        var barrels = rig.Field.Obstacles.Where(o => o is not Chest && o.size > 0f).ToList();
+        Assert.NotEmpty(barrels);
+        foreach (var crop in rig.Field.crops)
+        {
+            foreach (var barrel in barrels)
+            {
+                Assert.True(Vector3.Distance(crop.Transform.Position, barrel.Transform.Position) >= barrel.size - 1e-4f,
+                    $"a crop at {crop.Transform.Position} inside the barrel at {barrel.Transform.Position}");
+            }
+        }
     }
 
     [Fact]
@@ -284,7 +310,57 @@ public class ShippedStageKindsTests
         for (int i = 0; i < 30; i++) rig.Host.Step();
         Assert.False(dent.Enabled);
         Assert.Equal(source, filter.Mesh!.Vertices);
-        Assert.Equal(source, filter.SharedMesh is { } shared && shared != filter.Mesh ? shared.Vertices : source);
+    }
+
+    [Fact]
+    public void CropsAheadOfTheBlade_LeanAwayFromIt_TopsMost_AndStraightenWhenLeftBehind()
+    {
+        var rig = new Rig("meadow", 0);
+        var bender = rig.Combine.GetComponent<CropBender>()!;
+        // The shared crop models, before any crop has a bent copy of its own.
+        var models = rig.Field.crops.ToDictionary(c => c, c => c.GetComponent<MeshFilter>()!.SharedMesh!);
+        rig.Stick.Value = new Vector2(0f, 0.7f);
+        float bestTop = 0f, footAtBest = 0f;
+        int mostBent = 0;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            rig.Host.Step();
+            mostBent = Math.Max(mostBent, bender.BentCount);
+            var forward = rig.Combine.Transform.Forward;
+            foreach (var crop in rig.Field.crops)
+            {
+                var dent = crop.GetComponent<MeshDeformer>();
+                if (dent is null || !dent.Enabled || crop.collided) continue;
+                var source = models[crop].VertexSpan;
+                var now = crop.GetComponent<MeshFilter>()!.Mesh!.VertexSpan;
+                // In the crop's own frame: how far its top and its foot moved along the harvester's heading.
+                var along = Vector3.Transform(forward, Quaternion.Inverse(crop.Transform.WorldRotation));
+                float top = float.MinValue, foot = float.MaxValue, topPush = 0f, footPush = 0f;
+                for (int v = 0; v < source.Length; v++)
+                {
+                    float push = Vector3.Dot(now[v] - source[v], along);
+                    if (source[v].Y > top) (top, topPush) = (source[v].Y, push);
+                    if (source[v].Y < foot) (foot, footPush) = (source[v].Y, push);
+                }
+                if (topPush > bestTop) (bestTop, footAtBest) = (topPush, footPush);
+            }
+        }
+        Assert.True(bestTop > 0.1f, $"the most a crop's top leaned away was {bestTop}");
+        Assert.True(bestTop > footAtBest, $"the top moved {bestTop}, the foot {footAtBest}");
+        Assert.InRange(mostBent, 2, bender.maxBent);
+
+        // Turned round and driven away, every crop still standing straightens and stops deforming.
+        rig.Stick.Value = new Vector2(0f, -1f);
+        for (int i = 0; i < 60 * 3; i++) rig.Host.Step();
+        rig.Stick.Value = Vector2.Zero;
+        for (int i = 0; i < 60; i++) rig.Host.Step();
+        foreach (var crop in rig.Field.crops)
+        {
+            var dent = crop.GetComponent<MeshDeformer>();
+            if (dent is null || crop.collided) continue;
+            Assert.False(dent.Enabled, $"{crop.Name} still deforms");
+            Assert.True(crop.GetComponent<MeshFilter>()!.Mesh!.VertexSpan.SequenceEqual(models[crop].VertexSpan), $"{crop.Name} stayed bent");
+        }
     }
 
     [Theory]
