@@ -358,10 +358,15 @@ public sealed class Engine
         Release(childSnapshots, children);
     }
 
-    // Copies of the lists a destruction pass walks, whose hooks may change them: kept for reuse, so destroying the
-    // cut crops of a frame allocates nothing. A pass inside a hook takes a copy of its own.
+    // Copies of the lists a destruction or activation pass walks, whose hooks may change them: kept for reuse, so
+    // destroying the cut crops of a frame or showing a popup allocates nothing. A pass inside a hook takes its own.
     private readonly Stack<List<Component>> componentSnapshots = new();
     private readonly Stack<List<Transform>> childSnapshots = new();
+
+    internal List<Component> SnapshotComponents(IReadOnlyList<Component> items) => Snapshot(componentSnapshots, items);
+    internal List<Transform> SnapshotChildren(IReadOnlyList<Transform> items) => Snapshot(childSnapshots, items);
+    internal void Release(List<Component> list) => Release(componentSnapshots, list);
+    internal void Release(List<Transform> list) => Release(childSnapshots, list);
 
     private static List<T> Snapshot<T>(Stack<List<T>> spare, IReadOnlyList<T> items)
     {
