@@ -72,6 +72,7 @@ public sealed class DesktopHost
         using (var renderer = new HostRenderer(engine.Log.Info))
         {
             var input = new InputReader();
+            HostControls.Of(engine).ApplyFullscreen = SetFullscreen;
             var view = new GameView();
             view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             engine.Ui.Screen.SetSize(view.Width, view.Height);
@@ -95,7 +96,7 @@ public sealed class DesktopHost
         // One delegate for the whole run, so stepping a frame allocates nothing.
         Action draw = () => renderer.DrawFrame(engine, view, runGui: true, screenshot);
 
-        bool userPaused = false;
+        var host = HostControls.Of(engine);
 
         while (!Raylib.WindowShouldClose() && !scene.Finished)
         {
@@ -105,24 +106,23 @@ public sealed class DesktopHost
                 Raylib.SetTargetFPS(fps);
                 appliedFps = fps;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) userPaused = !userPaused;
-            if (Raylib.IsKeyPressed(KeyboardKey.M)) engine.Audio.Muted = !engine.Audio.Muted;
             if (view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) engine.Ui.Screen.SetSize(view.Width, view.Height);
 
             // Pause only when focus is lost after having had it: a display without a window manager never gives it.
             bool focused = Raylib.IsWindowFocused();
             everFocused |= focused;
             bool focusLost = !fixedStep && everFocused && !focused;
-            engine.SetPaused(userPaused || focusLost);
-
             input.Read(engine, view.WindowToGame);
+            if (host.QuitRequested) break;
+            engine.SetPaused(host.PauseRequested || focusLost);
 
             bool last = frameLimit is { } limit && frames + 1 >= limit;
             screenshot = last ? options.Screenshot : null;
             if (engine.IsPaused)
             {
-                renderer.DrawFrame(engine, view, runGui: false, screenshot: null);
+                // Only the pause menu takes input meanwhile; game time stands still.
+                engine.PausedFrame();
+                renderer.DrawFrame(engine, view, runGui: false, screenshot);
             }
             else
             {
@@ -136,4 +136,8 @@ public sealed class DesktopHost
         return renderer.ScreenshotFailed ? 1 : 0;
     }
 
+    private static void SetFullscreen(bool on)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on) Raylib.ToggleBorderlessWindowed();
+    }
 }

@@ -38,7 +38,8 @@ public static class HudBuilder
         shade.AnchorMin = new Vector2(0f, 1f);
         shade.AnchorMax = new Vector2(1f, 1f);
         shade.SizeDelta = new Vector2(0f, 330f);
-        AddImage(shade, null, Color.FromBytes(24, 32, 28, 215));
+        // It only shades: a press on it goes on to what lies under it (drag steering takes the whole screen).
+        AddImage(shade, null, Color.FromBytes(24, 32, 28, 215)).RaycastTarget = false;
 
         // Level row: current level, harvest bar, next level.
         var leftBadge = Panel(hud.Transform, "LevelBadge", top, new Vector2(-420f, -70f), new Vector2(130f, 130f), PictureKit.Circle(128), Green);

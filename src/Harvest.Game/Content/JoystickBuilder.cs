@@ -1,4 +1,5 @@
 using Harvest.Controls;
+using Harvest.Platform.Rendering;
 using Harvest.Platform.Ui;
 
 namespace Harvest.Content;
@@ -52,5 +53,46 @@ public static class JoystickBuilder
         joystick.moveThreshold = 1f;
         joystick.backgroundFollowCoeff = 0.03f;
         return joystick;
+    }
+
+    /// <summary>Diameter of drag steering's base marker, and of its pointer and finger markers, in canvas units.</summary>
+    public const float DragBaseSize = 150f, DragPointSize = 64f, DragTargetSize = 90f;
+
+    /// <summary>
+    /// Builds drag steering under <paramref name="canvas"/>: a clear pad over the whole screen (build it before the
+    /// joystick, whose area then lies on top of it) with its three markers, and the receiver that holds the drag's
+    /// direction for the joystick. The pad starts switched off; <see cref="SteeringControls"/> switches it on.
+    /// </summary>
+    public static VezuziCanvasPlayerController BuildDragPad(Transform canvas)
+    {
+        var pad = RectTransform.Create("DragPad", canvas, Vector2.Zero);
+        pad.Stretch();
+        pad.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var controller = pad.GameObject.AddComponent<VezuziCanvasPlayerController>();
+
+        var helper = Marker(pad.Transform, "DragBase", DragBaseSize, PictureKit.JoystickBase(128), new Color(1f, 1f, 1f, 0.8f));
+        Marker(helper.Transform, "DragPoint", DragPointSize, PictureKit.JoystickKnob(64), Color.White);
+        var target = Marker(pad.Transform, "DragFinger", DragTargetSize, PictureKit.Ring(96, 10f), new Color(1f, 0.86f, 0.25f, 0.9f));
+        controller.uiJoystickHelper = helper.Transform;
+        controller.uiControlTarget = target.Transform;
+        helper.GameObject.SetActive(false);
+        target.GameObject.SetActive(false);
+
+        // The harvester drives itself; the receiver only keeps the direction the drag last gave.
+        var receiver = new GameObject(canvas.GameObject.Engine, "DragReceiver", canvas).AddComponent<VezuziPlayerController>();
+        receiver.currentSpeed = 0f;
+        controller.player = receiver;
+        pad.GameObject.SetActive(false);
+        return controller;
+    }
+
+    private static RectTransform Marker(Transform parent, string name, float size, Picture picture, Color color)
+    {
+        var rt = RectTransform.Create(name, parent, new Vector2(size, size));
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Picture = picture;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return rt;
     }
 }

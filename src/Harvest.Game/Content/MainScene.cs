@@ -1,8 +1,10 @@
 using Harvest.Cameras;
+using Harvest.Controls;
 using Harvest.Fields;
 using Harvest.Flow;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Ui;
+using Harvest.Ui;
 
 namespace Harvest.Content;
 
@@ -42,7 +44,13 @@ public static class MainScene
 
         var canvasObject = new GameObject(engine, "HUD Canvas");
         canvasObject.AddComponent<Canvas>();
+        var dragPad = JoystickBuilder.BuildDragPad(canvasObject.Transform);
         var joystick = JoystickBuilder.Build(canvasObject.Transform);
+        var steering = canvasObject.AddComponent<SteeringControls>();
+        steering.joystick = joystick;
+        steering.joystickArea = joystick.GetComponent<Image>()!;
+        steering.dragPad = dragPad;
+        SteerHint.Build(canvasObject.Transform, joystick);
 
         // The controller exists before the HUD, which needs it; its references are wired last.
         var gameObject = new GameObject(engine, "Game");
