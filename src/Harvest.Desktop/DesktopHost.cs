@@ -11,15 +11,12 @@ using Raylib_cs;
 namespace Harvest.Desktop;
 
 /// <summary>
-/// The windowed game: a resizable portrait window letterboxed to 9:16, the engine stepped once per drawn frame,
-/// the world drawn through the main camera with the UI on top, input turned into pointer and stick events, and
-/// the mixer streamed to the audio device.
+/// The windowed game: a resizable window of any shape (portrait by default) that is the game's whole screen, the
+/// engine stepped once per drawn frame, the world drawn through the main camera with the UI on top, input turned
+/// into pointer and stick events, and the mixer streamed to the audio device.
 /// </summary>
 public sealed class DesktopHost
 {
-    /// <summary>Width over height of the game's screen; wider or taller windows get bars.</summary>
-    public const float Aspect = 9f / 16f;
-
     private readonly HostOptions options;
     private readonly IGameScene scene;
 
@@ -91,9 +88,9 @@ public sealed class DesktopHost
         {
             var input = new InputReader();
             HostControls.Of(engine).ApplyFullscreen = SetFullscreen;
-            var view = new GameView();
+            var view = new GameView(options.SafeArea);
             view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            engine.Ui.Screen.SetSize(view.Width, view.Height);
+            ApplyScreen(engine, view);
             scene.Build(engine, options);
 
             status = Loop(engine, renderer, input, audio, view);
@@ -124,7 +121,7 @@ public sealed class DesktopHost
                 Raylib.SetTargetFPS(fps);
                 appliedFps = fps;
             }
-            if (view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) engine.Ui.Screen.SetSize(view.Width, view.Height);
+            if (view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) ApplyScreen(engine, view);
 
             // Pause only when focus is lost after having had it: a display without a window manager never gives it.
             bool focused = Raylib.IsWindowFocused();
@@ -167,5 +164,11 @@ public sealed class DesktopHost
     private static void SetFullscreen(bool on)
     {
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void ApplyScreen(Engine engine, GameView view)
+    {
+        engine.Ui.Screen.SetSize(view.Width, view.Height);
+        if (!options.SafeArea.IsEmpty) engine.Ui.Screen.SafeArea = view.SafeArea;
     }
 }

@@ -1,7 +1,8 @@
 using System.CommandLine;
-using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Harvest.Desktop.Cli;
 
@@ -35,7 +36,8 @@ public static class HostCommandLine
     private static readonly Option<int?> LevelsOption = WholeNumber("--levels", "With --autopilot: exit 0 once this many levels are cleared and claimed and the next has started.", 1);
     private static readonly Option<string?> LogFileOption = new("--log-file") { HelpName = "FILE", Description = "Write every debug-log line to this file, exactly as written (a window run otherwise logs to $XDG_STATE_HOME/harvest/harvest.log)." };
     private static readonly Option<bool> PreviewOption = new("--preview") { Description = "Stage preview: editing the played theme's file or pictures rebuilds the field." };
-    private static readonly Option<string?> SizeOption = new("--window") { HelpName = "WIDTHxHEIGHT", Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960)." };
+    private static readonly Option<string?> SizeOption = new("--window") { HelpName = "WIDTHxHEIGHT", Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960); any shape." };
+    private static readonly Option<string?> SafeAreaOption = new("--safe-area") { HelpName = "T,R,B,L", Description = "Keep the UI clear of a simulated notch and bars: TOP,RIGHT,BOTTOM,LEFT in pixels (or one number for all)." };
     private static readonly Option<string?> AudioOutOption = new("--audio-out") { HelpName = "FILE.wav", Description = "Also write everything the game plays to this WAV file (headless runs too)." };
     private static readonly Argument<string> PictureArgument = new("FILE") { Description = "A PNG or JPEG picture: its opaque pixels draw the crops of the first field." };
 
@@ -46,23 +48,34 @@ public static class HostCommandLine
     public static RootCommand BuildRoot(Func<HostOptions, int> run)
     {
         var root = new RootCommand("Harvest: steer a combine harvester through fields drawn by pictures.");
-        root.Options.Add(HeadlessOption);
-        root.Options.Add(FramesOption);
-        root.Options.Add(ScreenshotOption);
-        root.Options.Add(SeedOption);
-        root.Options.Add(DataDirOption);
-        root.Options.Add(MuteOption);
-        root.Options.Add(SizeOption);
-        root.Options.Add(AutopilotOption);
-        root.Options.Add(LevelOption);
-        root.Options.Add(LevelsOption);
-        root.Options.Add(LogFileOption);
-        root.Options.Add(PreviewOption);
-        root.Options.Add(AudioOutOption);
-        root.Validators.Add(Validate);
+        AddGameOptions(root);
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption version) version.Action = new PrintVersion();
+        }
         root.SetAction(result => run(Read(result)));
         AddCommands(root, run);
         return root;
+    }
+
+    /// <summary>The game's flags and their checks, on the root and on commands that run a screen of the game.</summary>
+    internal static void AddGameOptions(Command command)
+    {
+        command.Options.Add(HeadlessOption);
+        command.Options.Add(FramesOption);
+        command.Options.Add(ScreenshotOption);
+        command.Options.Add(SeedOption);
+        command.Options.Add(DataDirOption);
+        command.Options.Add(MuteOption);
+        command.Options.Add(SizeOption);
+        command.Options.Add(SafeAreaOption);
+        command.Options.Add(AutopilotOption);
+        command.Options.Add(LevelOption);
+        command.Options.Add(LevelsOption);
+        command.Options.Add(LogFileOption);
+        command.Options.Add(PreviewOption);
+        command.Options.Add(AudioOutOption);
+        command.Validators.Add(Validate);
     }
 
     /// <summary>The program's commands besides playing, all in one place.</summary>
@@ -70,19 +83,16 @@ public static class HostCommandLine
     {
         root.Subcommands.Add(StageCommands.GenerateStages());
         root.Subcommands.Add(StageCommands.GeneratePictures());
-        root.Subcommands.Add(Play(root, run));
+        root.Subcommands.Add(AdTestCommand.Create());
+        root.Subcommands.Add(Play(run));
     }
 
     // "harvest play FILE [flags]": the game's own flags, and the picture.
-    private static Command Play(RootCommand root, Func<HostOptions, int> run)
+    private static Command Play(Func<HostOptions, int> run)
     {
         var play = new Command(PlayCommand, "Play a picture: its opaque pixels draw the first field's crops, in the saved level's theme; the saved level stays as it is.");
         play.Arguments.Add(PictureArgument);
-        foreach (var option in root.Options)
-        {
-            if (option is not HelpOption and not VersionOption) play.Options.Add(option);
-        }
-        play.Validators.Add(Validate);
+        AddGameOptions(play);
         play.SetAction(result => run(Read(result)));
         return play;
     }
@@ -115,6 +125,21 @@ public static class HostCommandLine
         return true;
     }
 
+    /// <summary>The game's version, as `--version` prints it.</summary>
+    public static string Version =>
+        typeof(HostCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(HostCommandLine).Assembly.GetName().Version?.ToString() ?? "unknown";
+
+    // The parser's own version option reads the entry assembly, which is not the game's under a test host.
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
+        }
+    }
+
     /// <summary>The game's options from a parse without errors; commands that play the game read them here too.</summary>
     public static HostOptions Read(ParseResult result)
     {
@@ -134,6 +159,7 @@ public static class HostCommandLine
             AudioOut = result.GetValue(AudioOutOption),
             Picture = result.CommandResult.Command.Name == PlayCommand ? result.GetValue(PictureArgument) : null,
         };
+        if (Render.SafeAreaInsets.TryParse(result.GetValue(SafeAreaOption), out var insets)) options.SafeArea = insets;
         if (ParseSize(result.GetValue(SizeOption), out int w, out int h) is null)
         {
             options.WindowWidth = w;
@@ -162,6 +188,8 @@ public static class HostCommandLine
     {
         // A value that did not convert is already reported; the checks below see it as absent.
         if (ValueOrDefault(result, SizeOption) is { } size && ParseSize(size, out _, out _) is { } sizeProblem) result.AddError(sizeProblem);
+        if (result.GetResult(SafeAreaOption) is { Implicit: false } && !Render.SafeAreaInsets.TryParse(ValueOrDefault(result, SafeAreaOption), out _))
+            result.AddError($"--safe-area expects TOP,RIGHT,BOTTOM,LEFT in pixels (or one number), such as 80,0,40,0, not '{ValueOrDefault(result, SafeAreaOption)}'.");
         RefuseEmpty(result, DataDirOption, "a directory");
         if (ValueOrDefault(result, DataDirOption) is { Length: > 0 } dataDir && File.Exists(dataDir))
             result.AddError($"--data-dir {dataDir} is a file, not a directory.");

@@ -42,6 +42,9 @@ public sealed class HostOptions
     /// <summary>A picture of the player's to play as the first field (the "play" command).</summary>
     public string? Picture { get; set; }
 
+    /// <summary>Insets that simulate a phone's notch and system bars (none on a desktop).</summary>
+    public Render.SafeAreaInsets SafeArea { get; set; }
+
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 

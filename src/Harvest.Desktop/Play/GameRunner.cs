@@ -33,6 +33,7 @@ public static class GameRunner
         using var audioOut = options.AudioOut is { } wav ? new WavFileTap(wav) : null;
         engine.Audio.Tap = audioOut;
         engine.Ui.Screen.SetSize(options.WindowWidth, options.WindowHeight);
+        if (!options.SafeArea.IsEmpty) engine.Ui.Screen.SafeArea = options.SafeArea.Apply(options.WindowWidth, options.WindowHeight);
         scene.Build(engine, options);
         host.Render = engine.RunGui;
 

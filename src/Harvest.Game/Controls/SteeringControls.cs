@@ -13,6 +13,8 @@ public sealed class SteeringControls : Component
     public Joystick joystick = null!;
     /// <summary>The graphic that makes the joystick's area catch presses.</summary>
     public Graphic joystickArea = null!;
+    /// <summary>The clear cover that hands presses beyond the joystick's area to it; drag steering takes those.</summary>
+    public GameObject? joystickCover;
     public VezuziCanvasPlayerController dragPad = null!;
 
     /// <summary>Set for the bot: the joystick stays the scheme, and the settings are not followed.</summary>
@@ -63,6 +65,7 @@ public sealed class SteeringControls : Component
         if (drag && joystick.IsPointerHeld) joystick.OnPointerUp(null);
         dragPad.GameObject.SetActive(drag);
         joystickArea.RaycastTarget = !drag;
+        joystickCover?.SetActive(!drag);
         joystick.dragSteering = drag ? dragPad : null;
     }
 
