@@ -1,4 +1,3 @@
-using System.Numerics;
 using Harvest.Platform.Mathematics;
 using Harvest.Platform.Rendering;
 
