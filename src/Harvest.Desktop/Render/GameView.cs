@@ -20,9 +20,12 @@ internal sealed class GameView
     /// <summary>Fits the game area to the window; true when its size changed.</summary>
     public bool Fit(int w, int h)
     {
+        // A minimised window can report 0x0; the view keeps at least one pixel for its render target.
+        w = Math.Max(1, w);
+        h = Math.Max(1, h);
         if (w == windowWidth && h == windowHeight) return false;
-        windowWidth = Math.Max(1, w);
-        windowHeight = Math.Max(1, h);
+        windowWidth = w;
+        windowHeight = h;
         int gw = windowWidth, gh = windowHeight;
         // A window within a pixel of 9:16 is drawn as it is; otherwise bars fill the rest.
         if (MathF.Abs(gw * 16f - gh * 9f) > 16f)
