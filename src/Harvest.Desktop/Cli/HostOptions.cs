@@ -36,6 +36,9 @@ public sealed class HostOptions
     /// <summary>Stage preview: edits of the played theme's files rebuild the field.</summary>
     public bool Preview { get; set; }
 
+    /// <summary>Insets that simulate a phone's notch and system bars (none on a desktop).</summary>
+    public Render.SafeAreaInsets SafeArea { get; set; }
+
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 

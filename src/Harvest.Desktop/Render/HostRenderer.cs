@@ -28,21 +28,10 @@ internal sealed class HostRenderer : IDisposable
         var background = camera is null ? Raylib_cs.Color.Black : SceneRenderer.ToRaylib(camera.BackgroundColor.WithAlpha(1f));
 
         Raylib.BeginDrawing();
-        if (view.Letterboxed)
-        {
-            view.EnsureTarget();
-            Raylib.BeginTextureMode(view.Target);
-        }
         Raylib.ClearBackground(background);
         world.Draw(engine);
         if (runGui) engine.RunGui();
         ui.Draw(engine);
-        if (view.Letterboxed)
-        {
-            Raylib.EndTextureMode();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            view.DrawTarget();
-        }
         Rlgl.DrawRenderBatchActive();
         if (screenshot is not null) SaveScreenshot(engine, screenshot);
         Raylib.EndDrawing();
