@@ -54,14 +54,49 @@ public static class AutopilotBench
         long maxFrames = (long)(levels * GameRunner.SecondsPerLevel * 60f);
         long frames = 0;
         double warmWall = 0, warmGame = 0;
+        // Wall time per frame of each level, from its start to the next level's start.
+        var levelCosts = new List<double>();
+        int levelAt = goal.Started;
+        long levelFrames = 0;
+        var levelWatch = Stopwatch.StartNew();
+        // Each physics step's engine time and our layer's time around it, from frames that took one step.
+        var stepTimes = engine.Physics.StepTimes;
+        var engineSteps = new List<double>();
+        var layerSteps = new List<double>();
+        long playBytes = 0, playFrames = 0;
         while (!scene.Finished && frames < maxFrames)
         {
+            long steps = stepTimes.Steps;
+            var engineBefore = stepTimes.Engine;
+            var layerBefore = stepTimes.Sync + stepTimes.WriteBack + stepTimes.Overlaps;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
+            // Play after the first level (every kind of moment seen once), the bot driving: no field being built.
+            if (levelAt >= 2 && scene.Autopilot?.State == "driving" && game.field.Ready())
+            {
+                playBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                playFrames++;
+            }
+            if (stepTimes.Steps == steps + 1 && frames >= WarmUpFrames)
+            {
+                engineSteps.Add((stepTimes.Engine - engineBefore).TotalMicroseconds);
+                layerSteps.Add((stepTimes.Sync + stepTimes.WriteBack + stepTimes.Overlaps - layerBefore).TotalMicroseconds);
+            }
             frames++;
+            levelFrames++;
+            if (goal.Started != levelAt)
+            {
+                // The frames before the first level's start are the scene's building, not play.
+                if (levelAt > 0) levelCosts.Add(levelWatch.Elapsed.TotalMicroseconds / levelFrames);
+                levelAt = goal.Started;
+                levelFrames = 0;
+                levelWatch.Restart();
+            }
             if (frames == WarmUpFrames)
             {
                 warmWall = watch.Elapsed.TotalSeconds;
                 warmGame = engine.Clock.TimeAsDouble;
+                stepTimes.Reset();
             }
             // A level counts as in play once its transition is over and the old field's objects are gone.
             if (goal.Started > sampledStarts && settleFrames < 0) settleFrames = 0;
@@ -91,10 +126,26 @@ public static class AutopilotBench
             double steady = (simulated - warmGame) / (wall - warmWall);
             Console.WriteLine($"after the first {WarmUpFrames} frames (JIT warm-up): {steady:F0} x real time");
         }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bytes allocated per frame in play after the first level (the bot driving and cutting): {0:F0} over {1} frames (goal 0)", playFrames == 0 ? 0 : playBytes / (double)playFrames, playFrames));
+        Console.WriteLine($"wall time per frame, level by level (the first pays for the JIT): {string.Join(", ", levelCosts.Select(c => c.ToString("F1", CultureInfo.InvariantCulture) + " us"))}");
+        if (stepTimes.Steps > 0)
+        {
+            double engineMedian = Median(engineSteps), layerMedian = Median(layerSteps);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "physics, median step after warm-up: engine {0:F1} us, our layer (sync, write-back, overlaps) {1:F1} us: {2:F2} of the engine's step (goal <= 0.5)",
+                engineMedian, layerMedian, layerMedian / engineMedian));
+            double PerStep(TimeSpan t) => t.TotalMicroseconds / stepTimes.Steps;
+            double layer = PerStep(stepTimes.Sync) + PerStep(stepTimes.WriteBack) + PerStep(stepTimes.Overlaps);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "physics, mean step after warm-up ({0} steps, fields built in the step included): engine {1:F1} us; ours: sync {2:F1} us, write-back {3:F1} us, overlaps {4:F1} us ({5:F2} of the engine's step); hook delivery with the game's hooks {6:F1} us",
+                stepTimes.Steps, PerStep(stepTimes.Engine), PerStep(stepTimes.Sync), PerStep(stepTimes.WriteBack), PerStep(stepTimes.Overlaps), layer / PerStep(stepTimes.Engine), PerStep(stepTimes.Delivery)));
+        }
         Console.WriteLine($"objects outside the field in play and the HUD widgets, after each transition: {string.Join(", ", outside)} ({(outside.Distinct().Count() <= 1 ? "steady" : "CHANGING")})");
         Console.WriteLine($"peak working set: {peak / (1024.0 * 1024.0):F1} MB (goal < 200), managed heap now: {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB");
         return scene.Finished ? 0 : 1;
     }
+
+    private static double Median(List<double> values) => values.Count == 0 ? 0 : values.Order().ElementAt(values.Count / 2);
 
     private static void Dump(Engine engine, Transform skip)
     {

@@ -5,6 +5,7 @@ using Harvest.Platform.Hosting;
 using Harvest.Platform.Physics;
 using Harvest.Platform.Scene;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -13,8 +14,9 @@ namespace Harvest.Bench.Physics;
 
 /// <summary>
 /// One physics step of a field: a kinematic blade trigger sweeping through 3,000 static crop boxes, touching about a
-/// dozen at a time; our layer (sync, step, trigger bookkeeping and hooks) against a bare engine step of the same
-/// bodies. Also the cost of putting a field's crops into the world and taking them out again.
+/// dozen at a time; our layer (sync, step, trigger bookkeeping and hooks) against a bare engine world doing the same
+/// work (the same filtered pairs, a pair table of the same size, the blade's overlaps found after each step). Also
+/// the cost of putting a field's crops into the world and taking them out again.
 /// </summary>
 public static class PhysicsBench
 {
@@ -51,10 +53,10 @@ public static class PhysicsBench
         double oursMedian = Median(oursTimes), bareMedian = Median(bareTimes);
         Console.WriteLine("Physics step, 3,000 static crops, kinematic blade trigger over ~12 of them");
         Console.WriteLine(F("  ours (sync + step + triggers + hooks): median {0:F4} ms, p90 {1:F4} ms", oursMedian, Percentile(oursTimes, 0.9)));
-        Console.WriteLine(F("  bare Jitter2 step of the same bodies : median {0:F4} ms, p90 {1:F4} ms", bareMedian, Percentile(bareTimes, 0.9)));
+        Console.WriteLine(F("  bare Jitter2, same work (step + tree query + narrow phase): median {0:F4} ms, p90 {1:F4} ms", bareMedian, Percentile(bareTimes, 0.9)));
         Console.WriteLine(F("  ratio ours / bare                     : {0:F2}", oursMedian / bareMedian));
-        Console.WriteLine(F("  blade overlaps now {0}, crops entered {1}, bytes allocated per step {2:F1}",
-            ours.World.OverlapCount, ours.Counter.Cuts, allocated / (double)(Rounds * StepsPerRound)));
+        Console.WriteLine(F("  blade overlaps now {0}, crops entered {1} (bare: {2}), bytes allocated per step {3:F1}",
+            ours.World.OverlapCount, ours.Counter.Cuts, bare.Entered, allocated / (double)(Rounds * StepsPerRound)));
 
         MeasureFieldTurnover();
     }
@@ -175,26 +177,40 @@ public static class PhysicsBench
         }
     }
 
+    /// <summary>
+    /// The same field in a bare engine world doing the same work as ours: crops are static bodies of the engine, the
+    /// blade a kinematic body that, as a trigger, never pairs (the same filter, so no contacts and the same pairs)
+    /// in a pair table of the same size; after each step the crops the blade touches are found through the engine's
+    /// tree and narrow phase, and those new since the step before are counted.
+    /// </summary>
     private sealed class BareField : IDisposable
     {
         private readonly World world = new() { Gravity = new JVector(0f, -9.81f, 0f) };
         private readonly RigidBody blade;
+        private readonly RigidBodyShape bladeShape;
+        private readonly List<IDynamicTreeProxy> candidates = new();
+        private List<ulong> touching = new(), touchedBefore = new();
         private int step;
 
         public BareField()
         {
+            world.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b) && !ReferenceEquals(a, bladeShape) && !ReferenceEquals(b, bladeShape);
+            EnginePairTable.Shrink(world.DynamicTree);
             for (int i = 0; i < Columns * Rows; i++)
             {
                 var crop = world.CreateRigidBody();
                 crop.MotionType = MotionType.Static;
-                crop.AddShape(new BoxShape(CropSize), MassInertiaUpdateMode.Preserve);
                 crop.Position = new JVector(i % Columns, 0.4f, i / Columns);
+                crop.AddShape(new BoxShape(CropSize), MassInertiaUpdateMode.Preserve);
             }
             blade = world.CreateRigidBody();
-            blade.AddShape(new BoxShape(BladeSize));
             blade.MotionType = MotionType.Kinematic;
             blade.Position = BladePath(0);
+            bladeShape = new BoxShape(BladeSize);
+            blade.AddShape(bladeShape);
         }
+
+        public int Entered { get; private set; }
 
         public void Dispose() => world.Dispose();
 
@@ -204,6 +220,25 @@ public static class PhysicsBench
             long t0 = Stopwatch.GetTimestamp();
             blade.Velocity = (target - (Vector3)blade.Position) / Dt;
             world.Step(Dt, false);
+            candidates.Clear();
+            world.DynamicTree.Query(candidates, bladeShape.WorldBoundingBox);
+            touching.Clear();
+            var bladeOrientation = blade.Orientation;
+            var bladePosition = blade.Position;
+            foreach (var proxy in candidates)
+            {
+                if (proxy is not RigidBodyShape crop || ReferenceEquals(crop, bladeShape)) continue;
+                var body = crop.RigidBody;
+                var orientation = body.Orientation;
+                var position = body.Position;
+                if (NarrowPhase.Overlap(bladeShape, crop, bladeOrientation, orientation, bladePosition, position)) touching.Add(crop.ShapeId);
+            }
+            touching.Sort();
+            foreach (var id in touching)
+            {
+                if (touchedBefore.BinarySearch(id) < 0) Entered++;
+            }
+            (touching, touchedBefore) = (touchedBefore, touching);
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
     }

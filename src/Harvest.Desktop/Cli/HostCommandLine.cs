@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace Harvest.Desktop.Cli;
 
@@ -42,6 +44,10 @@ public static class HostCommandLine
     {
         var root = new RootCommand("Harvest: steer a combine harvester through fields drawn by pictures.");
         AddGameOptions(root);
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption version) version.Action = new PrintVersion();
+        }
         root.SetAction(result => run(Read(result)));
         AddCommands(root);
         return root;
@@ -102,6 +108,21 @@ public static class HostCommandLine
         options = Read(result);
         error = null;
         return true;
+    }
+
+    /// <summary>The game's version, as `--version` prints it.</summary>
+    public static string Version =>
+        typeof(HostCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(HostCommandLine).Assembly.GetName().Version?.ToString() ?? "unknown";
+
+    // The parser's own version option reads the entry assembly, which is not the game's under a test host.
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
+        }
     }
 
     /// <summary>The game's options from a parse without errors; commands that play the game read them here too.</summary>

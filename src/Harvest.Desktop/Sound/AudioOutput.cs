@@ -5,7 +5,8 @@ namespace Harvest.Desktop.Sound;
 
 /// <summary>
 /// Streams the engine's mixer to the audio device: whenever the device has used up a buffer, the next one is
-/// mixed and pushed. With no device the game runs silent, after one log line.
+/// mixed and pushed. With no device the game runs silent, after one log line. A game started muted opens the device
+/// only when the sound is first turned on: until then nothing would be heard, and opening it costs start-up time.
 /// </summary>
 internal sealed class AudioOutput : IDisposable
 {
@@ -17,11 +18,18 @@ internal sealed class AudioOutput : IDisposable
     private readonly float[] buffer = new float[BufferFrames * Channels];
     private AudioStream stream;
     private bool ready;
+    private bool opened;
 
     public AudioOutput(Engine engine, bool mute)
     {
         this.engine = engine;
         engine.Audio.Muted = mute;
+        if (!mute) Open();
+    }
+
+    private void Open()
+    {
+        opened = true;
         Raylib.InitAudioDevice();
         // Most audio calls are harmless without a device, but some crash: nothing else runs unless it is ready.
         if (!Raylib.IsAudioDeviceReady())
@@ -48,6 +56,7 @@ internal sealed class AudioOutput : IDisposable
     /// <summary>Fills every buffer the device has finished with; call once per frame.</summary>
     public unsafe void Pump()
     {
+        if (!opened && !engine.Audio.Muted) Open();
         if (!ready) return;
         // At most both halves of the stream's double buffer per call.
         for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)

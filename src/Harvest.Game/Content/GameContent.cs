@@ -72,14 +72,19 @@ public sealed class GameContent
     }
 
     /// <summary>
-    /// The content directory: $HARVEST_CONTENT if set, else the first "content" folder holding the stage catalogue
-    /// found from the program's folder or the working folder upwards.
+    /// The content directory: the "content" folder beside the program (a shipped folder carries its own), else
+    /// $HARVEST_CONTENT if set, else the first "content" folder holding the stage catalogue found from the program's
+    /// folder or the working folder upwards (a build inside the repository).
     /// </summary>
-    public static string FindDirectory()
+    public static string FindDirectory() =>
+        FindDirectory(AppContext.BaseDirectory, Environment.GetEnvironmentVariable("HARVEST_CONTENT"), System.IO.Directory.GetCurrentDirectory());
+
+    internal static string FindDirectory(string programDirectory, string? fromEnvironment, string workingDirectory)
     {
-        var fromEnvironment = Environment.GetEnvironmentVariable("HARVEST_CONTENT");
+        var beside = Path.Combine(programDirectory, "content");
+        if (File.Exists(Path.Combine(beside, StagesFile))) return Path.GetFullPath(beside);
         if (!string.IsNullOrEmpty(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
-        foreach (var start in new[] { AppContext.BaseDirectory, System.IO.Directory.GetCurrentDirectory() })
+        foreach (var start in new[] { programDirectory, workingDirectory })
         {
             for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
             {

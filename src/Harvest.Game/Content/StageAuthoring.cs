@@ -58,7 +58,7 @@ public static class StageAuthoring
                 parts.Add(Generated(entries));
                 wroteGenerated = true;
             }
-            else parts.Add("  " + JsonSerializer.Serialize(name) + ": " + Compact(value));
+            else parts.Add("  " + Quote(name) + ": " + Compact(value));
         }
         if (!wroteGenerated) parts.Add(Generated(entries));
         var text = "{\n" + string.Join(",\n", parts) + "\n}\n";
@@ -80,12 +80,15 @@ public static class StageAuthoring
         for (int i = 0; i < entries.Count; i++)
         {
             sb.Append(i == 0 ? "\n" : ",\n");
-            sb.Append("    { \"theme\": ").Append(JsonSerializer.Serialize(entries[i].baseTheme.name))
+            sb.Append("    { \"theme\": ").Append(Quote(entries[i].baseTheme.name))
               .Append(", \"imageIdx\": ").Append(entries[i].imageIdx.ToString(CultureInfo.InvariantCulture)).Append(" }");
         }
         sb.Append(entries.Count > 0 ? "\n  ]" : "]");
         return sb.ToString();
     }
+
+    // A JSON string literal, escaped as the serializer would escape it.
+    private static string Quote(string text) => "\"" + JsonEncodedText.Encode(text).ToString() + "\"";
 
     private static string Compact(JsonNode? value)
     {

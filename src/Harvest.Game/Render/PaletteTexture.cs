@@ -32,13 +32,15 @@ public static class PaletteTexture
         {
             // Pictures store their bottom row first.
             int yFromTop = Size - 1 - row;
+            // The bytes of TexelColor, written as bytes: a million texels through floats cost the window's first frame.
+            byte red = (byte)(yFromTop / 4);
+            int greenBase = yFromTop % 4 * 16;
             for (int x = 0; x < Size; x++)
             {
-                var c = TexelColor(x, yFromTop);
                 int o = (row * Size + x) * 4;
-                rgba[o] = (byte)MathF.Round(c.r * 255f);
-                rgba[o + 1] = (byte)MathF.Round(c.g * 255f);
-                rgba[o + 2] = (byte)MathF.Round(c.b * 255f);
+                rgba[o] = red;
+                rgba[o + 1] = (byte)Spread(greenBase + x / 64);
+                rgba[o + 2] = (byte)Spread(x % 64);
                 rgba[o + 3] = 255;
             }
         }

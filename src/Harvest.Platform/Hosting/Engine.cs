@@ -347,22 +347,53 @@ public sealed class Engine
 
     private void DisableTree(GameObject obj)
     {
-        foreach (var c in obj.Components.ToArray()) OnDeactivated(c);
+        var components = Snapshot(componentSnapshots, obj.Components);
+        foreach (var c in components) OnDeactivated(c);
+        Release(componentSnapshots, components);
         obj.MarkInactiveForDestroy();
-        foreach (var child in obj.Transform.Children.ToArray()) DisableTree(child.GameObject);
+        var children = Snapshot(childSnapshots, obj.Transform.Children);
+        foreach (var child in children) DisableTree(child.GameObject);
+        Release(childSnapshots, children);
     }
 
     private void DestroyTree(GameObject obj)
     {
-        foreach (var c in obj.Components.ToArray())
+        var components = Snapshot(componentSnapshots, obj.Components);
+        foreach (var c in components)
         {
             if (c.IsDestroyed) continue;
             c.StopAllSequences();
             if (c.awoken) c.CallOnDestroy();
             c.IsDestroyed = true;
         }
+        Release(componentSnapshots, components);
         obj.IsDestroyed = true;
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyTree(child.GameObject);
+        var children = Snapshot(childSnapshots, obj.Transform.Children);
+        foreach (var child in children) DestroyTree(child.GameObject);
+        Release(childSnapshots, children);
+    }
+
+    // Copies of the lists a destruction or activation pass walks, whose hooks may change them: kept for reuse, so
+    // destroying the cut crops of a frame or showing a popup allocates nothing. A pass inside a hook takes its own.
+    private readonly Stack<List<Component>> componentSnapshots = new();
+    private readonly Stack<List<Transform>> childSnapshots = new();
+
+    internal List<Component> SnapshotComponents(IReadOnlyList<Component> items) => Snapshot(componentSnapshots, items);
+    internal List<Transform> SnapshotChildren(IReadOnlyList<Transform> items) => Snapshot(childSnapshots, items);
+    internal void Release(List<Component> list) => Release(componentSnapshots, list);
+    internal void Release(List<Transform> list) => Release(childSnapshots, list);
+
+    private static List<T> Snapshot<T>(Stack<List<T>> spare, IReadOnlyList<T> items)
+    {
+        var list = spare.Count > 0 ? spare.Pop() : new List<T>();
+        for (int i = 0; i < items.Count; i++) list.Add(items[i]);
+        return list;
+    }
+
+    private static void Release<T>(Stack<List<T>> spare, List<T> list)
+    {
+        list.Clear();
+        spare.Push(list);
     }
 
     private void DestroyComponentNow(Component c)

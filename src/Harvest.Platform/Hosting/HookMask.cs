@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Harvest.Platform.Scene;
 
@@ -21,9 +22,19 @@ internal static class HookMask
     // Keyed by type only, so the cache holds no game state and is safe to share between engines.
     private static readonly ConcurrentDictionary<Type, Hooks> cache = new();
 
-    public static Hooks Of(Type type) => cache.GetOrAdd(type, Compute);
+    // Component keeps its types' methods for reflection (trimmed and native builds too), so a type from GetType()
+    // carries what this lookup needs.
+    public static Hooks Of([DynamicallyAccessedMembers(HookMethods)] Type type)
+    {
+        if (cache.TryGetValue(type, out var hooks)) return hooks;
+        hooks = Compute(type);
+        cache.TryAdd(type, hooks);
+        return hooks;
+    }
 
-    private static Hooks Compute(Type type)
+    internal const DynamicallyAccessedMemberTypes HookMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static Hooks Compute([DynamicallyAccessedMembers(HookMethods)] Type type)
     {
         var hooks = Hooks.None;
         if (Overrides(type, nameof(Hooks.Update))) hooks |= Hooks.Update;
@@ -34,7 +45,7 @@ internal static class HookMask
         return hooks;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(HookMethods)] Type type, string name)
     {
         var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);

@@ -20,4 +20,22 @@ internal readonly struct ColliderPair
     public System.Numerics.Vector3 Point { get; }
 
     public bool Involves(Collider c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
+
+    /// <summary>Orders <paramref name="pairs"/> by key and keeps the first of each pair found more than once.</summary>
+    public static void SortUnique(List<ColliderPair> pairs)
+    {
+        if (pairs.Count < 2) return;
+        InsertionSort.Sort(pairs, 0, new KeyOrder());
+        int w = 1;
+        for (int r = 1; r < pairs.Count; r++)
+        {
+            if (pairs[r].Key != pairs[w - 1].Key) pairs[w++] = pairs[r];
+        }
+        pairs.RemoveRange(w, pairs.Count - w);
+    }
+
+    private readonly struct KeyOrder : IComparer<ColliderPair>
+    {
+        public int Compare(ColliderPair a, ColliderPair b) => a.Key.CompareTo(b.Key);
+    }
 }

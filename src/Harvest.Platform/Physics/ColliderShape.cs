@@ -12,6 +12,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
     private Vector3 localOffset;
     private readonly Quaternion localRotation;
+    private Quaternion turn;
 
     public ColliderShape(Collider owner, RigidBodyShape shape, Vector3 localOffset, Quaternion localRotation,
         Vector3 relativePosition, Quaternion relativeRotation)
@@ -21,31 +22,46 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         IsTrigger = owner.IsTrigger;
         this.localOffset = localOffset;
         this.localRotation = localRotation;
+        turn = TurnOf(localRotation, relativeRotation);
     }
 
     public Collider Owner { get; }
     public bool IsTrigger { get; }
 
     /// <summary>Moves the shape after its collider's object moved within the body.</summary>
-    public void Place(Vector3 relativePosition, Quaternion relativeRotation)
-    {
-        Translation = Translate(localOffset, relativePosition, relativeRotation);
-        Transformation = Turn(localRotation, relativeRotation);
-    }
+    /// <remarks>
+    /// Each setter of the engine's shape works its bounds out anew, so only what changed is set.
+    /// </remarks>
+    public void Place(Vector3 relativePosition, Quaternion relativeRotation) => Place(relativePosition, relativeRotation, boundsStale: false);
 
-    /// <summary>Sets a new offset within the collider object's frame (its scale changed) and places the shape again.</summary>
+    /// <summary>
+    /// Sets a new offset within the collider object's frame (its scale changed, and with it the inner shape) and places
+    /// the shape again; its bounds follow the inner shape's new size even where the placement stays.
+    /// </summary>
     public void Reshape(Vector3 newLocalOffset, Vector3 relativePosition, Quaternion relativeRotation)
     {
         localOffset = newLocalOffset;
-        Place(relativePosition, relativeRotation);
+        Place(relativePosition, relativeRotation, boundsStale: true);
+    }
+
+    private void Place(Vector3 relativePosition, Quaternion relativeRotation, bool boundsStale)
+    {
+        var newTurn = TurnOf(localRotation, relativeRotation);
+        if (newTurn != turn)
+        {
+            turn = newTurn;
+            Transformation = JMatrix.CreateFromQuaternion(newTurn);
+            boundsStale = false;
+        }
+        var translation = Translate(localOffset, relativePosition, relativeRotation);
+        // Setting the translation works the bounds out too: set it when it changed or they are stale.
+        if (boundsStale || translation != Translation) Translation = translation;
     }
 
     private static JVector Translate(Vector3 offset, Vector3 relativePosition, Quaternion relativeRotation) =>
         relativePosition + Vector3.Transform(offset, relativeRotation);
 
-    private static JMatrix Turn(Quaternion local, Quaternion relative)
-    {
-        var q = Quaternion.Normalize(relative * local);
-        return JMatrix.CreateFromQuaternion(q);
-    }
+    private static JMatrix Turn(Quaternion local, Quaternion relative) => JMatrix.CreateFromQuaternion(TurnOf(local, relative));
+
+    private static Quaternion TurnOf(Quaternion local, Quaternion relative) => Quaternion.Normalize(relative * local);
 }

@@ -1,48 +1,70 @@
+using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 
 namespace Harvest.Platform.Physics;
 
 /// <summary>
-/// The physics engine keeps the pairs its tree may have to test in an open-addressing table that starts at 16,384
-/// slots, and it walks every slot on every step, which costs more than the rest of a step of ours: our worlds hold
-/// a handful of pairs, since triggers never pair. A new world's still empty table is swapped for a small one; the
-/// table grows by itself as pairs come. The table is not public, so it is reached by reflection: should an engine
-/// version lay it out differently, the world simply keeps the engine's own.
+/// The physics engine keeps the pairs its tree may have to test in an open-addressing table of at least 16,384
+/// slots, and walks every slot on every step (about 20 µs, more than the rest of one of our steps): our worlds hold
+/// a handful of pairs, since triggers never pair. A new world's still empty table is resized to a few slots; it
+/// grows by itself as pairs come.
 /// </summary>
+/// <remarks>
+/// The engine offers no setting for this (its <c>World.Trim</c> stops at the same 16,384). The tree's table is
+/// found by its field's name, which the native compiler sees and keeps, and the table's own members are bound by
+/// name at compile time. Should an engine version lay the table out differently, the world keeps the engine's own
+/// table and the physics tests that check the table's size fail.
+/// </remarks>
 internal static class EnginePairTable
 {
     /// <summary>Slots of a fresh table (a power of two, as the table's hashing needs).</summary>
     public const int InitialSlots = 64;
 
-    private static readonly FieldInfo? tableField;
-    private static readonly FieldInfo? slotsField;
-    private static readonly PropertyInfo? countProperty;
+    private const string TableType = "Jitter2.Collision.PairHashSet, Jitter2";
 
-    static EnginePairTable()
-    {
-        const BindingFlags instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var field in typeof(DynamicTree).GetFields(instance))
-        {
-            if (field.FieldType.Name != "PairHashSet") continue;
-            var slots = field.FieldType.GetField("Slots", instance);
-            var count = field.FieldType.GetProperty("Count", instance);
-            if (slots is null || !slots.FieldType.IsArray || count?.PropertyType != typeof(int)) return;
-            tableField = field;
-            slotsField = slots;
-            countProperty = count;
-            return;
-        }
-    }
+    private static readonly FieldInfo? tableField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
 
     /// <summary>Gives the tree's pair table <see cref="InitialSlots"/> slots if it is empty and larger; true if it did.</summary>
     public static bool Shrink(DynamicTree tree)
     {
-        if (tableField is null || slotsField is null || countProperty is null) return false;
-        var table = tableField.GetValue(tree);
-        if (table is null || (int)countProperty.GetValue(table)! != 0) return false;
-        if (slotsField.GetValue(table) is not Array slots || slots.Length <= InitialSlots) return false;
-        slotsField.SetValue(table, Array.CreateInstance(slotsField.FieldType.GetElementType()!, InitialSlots));
-        return true;
+        if (tableField?.GetValue(tree) is not { } table) return false;
+        try
+        {
+            if (Count(table) != 0 || tree.HashSetInfo.TotalSize <= InitialSlots) return false;
+            Resize(table, InitialSlots);
+            return tree.HashSetInfo.TotalSize == InitialSlots;
+        }
+        catch (MissingMemberException)
+        {
+            return false;
+        }
     }
+
+    /// <summary>
+    /// Shrinks the tree's pair table once it holds less than an eighth of its slots: the engine grows a small table
+    /// straight back to 16,384 slots when its pairs pass half, and never gives them back below that. Cheap when
+    /// there is nothing to do; called before each step.
+    /// </summary>
+    public static void Fit(DynamicTree tree)
+    {
+        var (slots, pairs) = tree.HashSetInfo;
+        if (slots <= InitialSlots || pairs * 8 >= slots || tableField?.GetValue(tree) is not { } table) return;
+        int size = Math.Max(InitialSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, pairs * 8)));
+        if (size >= slots) return;
+        try
+        {
+            Resize(table, size);
+        }
+        catch (MissingMemberException)
+        {
+        }
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "get_Count")]
+    private static extern int Count([UnsafeAccessorType(TableType)] object table);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Resize")]
+    private static extern void Resize([UnsafeAccessorType(TableType)] object table, int size);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.LinearMath;
 
 namespace Harvest.Platform.Physics;
@@ -126,7 +127,7 @@ internal sealed class StaticTriggerGrid
     {
         if (c.GridLarge)
         {
-            large.Remove(c);
+            RemoveFrom(large, c);
             return;
         }
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
@@ -135,11 +136,26 @@ internal sealed class StaticTriggerGrid
             {
                 long key = Key(x, z);
                 if (!cells.TryGetValue(key, out var list)) continue;
-                list.Remove(c);
+                RemoveFrom(list, c);
                 if (list.Count > 0) continue;
                 cells.Remove(key);
                 spareLists.Push(list);
             }
+        }
+    }
+
+    // A cell holds dozens of crops and falling crops change cells every few steps: found by reference (no equality
+    // calls) and replaced by the cell's last, no shifting. The order stays a function of what was filed and moved.
+    private static void RemoveFrom(List<Collider> list, Collider c)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+        {
+            if (!ReferenceEquals(span[i], c)) continue;
+            int last = span.Length - 1;
+            span[i] = span[last];
+            list.RemoveAt(last);
+            return;
         }
     }
 

@@ -12,6 +12,7 @@ namespace Harvest.Platform.Scene;
 /// A behaviour attached to a scene object. The engine calls the virtual hooks at fixed moments of the frame:
 /// see each hook for the phase in which it runs. Hooks a type does not override cost nothing.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(HookMask.HookMethods)]
 public abstract class Component
 {
     private bool enabled = true;

@@ -58,7 +58,7 @@ public sealed class GameObject
         return c;
     }
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         var c = (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException($"Cannot create {type}."));
         Attach(c);
@@ -160,17 +160,19 @@ public sealed class GameObject
         bool now = activeSelf && parentActive && !IsDestroyed;
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
-        if (now)
+        // Parents wake before children, as the hierarchy is built. The hooks may change the lists: each pass walks a
+        // copy, taken from the engine's reusable ones, so showing and hiding a popup allocates nothing.
+        var engine = Engine;
+        var snapshot = engine.SnapshotComponents(components);
+        foreach (var c in snapshot)
         {
-            // Parents wake before children, as the hierarchy is built.
-            foreach (var c in components.ToArray()) Engine.OnActivated(c);
-            foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActiveInHierarchy();
+            if (now) engine.OnActivated(c);
+            else engine.OnDeactivated(c);
         }
-        else
-        {
-            foreach (var c in components.ToArray()) Engine.OnDeactivated(c);
-            foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActiveInHierarchy();
-        }
+        engine.Release(snapshot);
+        var children = engine.SnapshotChildren(Transform.Children);
+        foreach (var child in children) child.GameObject.RefreshActiveInHierarchy();
+        engine.Release(children);
     }
 
     internal void MarkInactiveForDestroy() => activeInHierarchy = false;

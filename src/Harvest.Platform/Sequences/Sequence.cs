@@ -10,7 +10,10 @@ namespace Harvest.Platform.Sequences;
 /// </summary>
 public sealed class Sequence
 {
-    private readonly Stack<IEnumerator> stack = new();
+    // The iterator running now, and those it was nested in: most sequences never nest, so the stack comes only
+    // when one does and starting a sequence allocates no more than the handle.
+    private IEnumerator? top;
+    private Stack<IEnumerator>? outer;
     internal WaitKind wait;
     internal int yieldFrame;
     internal double resumeTime;
@@ -22,7 +25,7 @@ public sealed class Sequence
     {
         Owner = owner;
         Scheduler = scheduler;
-        stack.Push(routine);
+        top = routine;
     }
 
     public Component Owner { get; }
@@ -36,7 +39,8 @@ public sealed class Sequence
         if (!IsRunning) return;
         IsRunning = false;
         Owner.sequences.Remove(this);
-        stack.Clear();
+        top = null;
+        outer?.Clear();
     }
 
     /// <summary>Runs steps until one yields a wait that is not yet over.</summary>
@@ -44,11 +48,11 @@ public sealed class Sequence
     {
         while (IsRunning)
         {
-            var top = stack.Peek();
+            var current = top!;
             bool more;
             try
             {
-                more = top.MoveNext();
+                more = current.MoveNext();
             }
             catch
             {
@@ -58,15 +62,15 @@ public sealed class Sequence
             if (!IsRunning) return; // stopped from inside its own step
             if (!more)
             {
-                stack.Pop();
-                if (stack.Count == 0)
+                if (outer is not { Count: > 0 })
                 {
                     Stop();
                     return;
                 }
+                top = outer.Pop();
                 continue; // the parent goes on at once
             }
-            if (!Yield(top.Current)) return;
+            if (!Yield(current.Current)) return;
         }
     }
 
@@ -96,7 +100,8 @@ public sealed class Sequence
                 conditionExpected = false;
                 return false;
             case IEnumerator nested:
-                stack.Push(nested);
+                (outer ??= new Stack<IEnumerator>()).Push(top!);
+                top = nested;
                 return true;
             case Sequence other:
                 if (!other.IsRunning) return true;

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Harvest.Platform.Scene;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Harvest.Platform.Physics;
+
+/// <summary>Membership: colliders and rigid bodies coming and going, and what each collider is built into.</summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider> pending = new();
+
+    internal void Register(Collider c)
+    {
+        if (c.InWorld) return;
+        c.Id = nextColliderId++;
+        c.InWorld = true;
+        // Built on first need: a collider added in code gets its size set right after, and is built once.
+        c.Pending = true;
+        pending.Add(c);
+    }
+
+    private void BuildPending()
+    {
+        if (pending.Count == 0) return;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (!c.InWorld || !c.Pending) continue;
+            c.Pending = false;
+            Attach(c, FindOwner(c));
+        }
+        pending.Clear();
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.InWorld) return;
+        c.InWorld = false;
+        if (c.Pending)
+        {
+            c.Pending = false;
+            return;
+        }
+        Detach(c);
+        // Its pairs end without exit hooks: the object is going away or going to sleep.
+        RemovePairsOf(c);
+    }
+
+    internal void Rebuild(Collider c)
+    {
+        if (!c.InWorld || c.Pending) return;
+        Detach(c);
+        Attach(c, FindOwner(c));
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.InWorld) return;
+        rb.Id = nextBodyId++;
+        rb.InWorld = true;
+        var t = rb.Transform;
+        var body = Jitter.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = t.Position;
+        body.Orientation = t.WorldRotation;
+        rb.Configure(body);
+        rb.SeenVersion = t.Version;
+        rb.KinematicPosition = t.Position;
+        rb.KinematicRotation = t.WorldRotation;
+        body.BeginCollide += onBeginCollide;
+        bodies.Add(rb);
+
+        // Colliders below now move with this body, up to any rigid body further down.
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (c.InWorld && !c.Pending && !ReferenceEquals(FindOwner(c), c.Owner)) Rebuild(c);
+        }
+        rb.RefreshSleep();
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (!rb.InWorld) return;
+        rb.InWorld = false;
+        var carried = rb.Colliders.ToArray();
+        foreach (var c in carried) Detach(c);
+        if (rb.Body is not null)
+        {
+            rb.Body.BeginCollide -= onBeginCollide;
+            Jitter.Remove(rb.Body);
+            rb.Body = null;
+        }
+        bodies.Remove(rb);
+        // What it carried stays in the world: static now, or on the next rigid body above.
+        foreach (var c in carried)
+        {
+            if (c.InWorld) Attach(c, FindOwner(c));
+        }
+    }
+
+    /// <summary>Some node was put under another parent: static colliders may have come under a rigid body.</summary>
+    internal void OnHierarchyChanged() => hierarchyChanges++;
+
+    /// <summary>A node carrying static colliders moved (or one of its ancestors did).</summary>
+    internal void OnStaticColliderMoved(Transform t)
+    {
+        var components = t.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { IsStatic: true, MoveQueued: false } c)
+            {
+                c.MoveQueued = true;
+                movedStatics.Add(c);
+            }
+        }
+    }
+
+    internal static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.InWorld) return rb;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c, Rigidbody? owner)
+    {
+        var w = Jitter;
+        var ct = c.Transform;
+        var scale = ct.LossyScale;
+        c.Owner = owner;
+        c.BuiltScale = scale;
+        c.SeenVersion = ct.Version;
+        c.BuiltAsTrigger = c.IsTrigger;
+        c.Shapes.Clear();
+        if (owner is null)
+        {
+            c.RelativePosition = Vector3.Zero;
+            c.RelativeRotation = Quaternion.Identity;
+            c.OwnerCheckedAt = hierarchyChanges;
+            c.BuildShapes(scale, Vector3.Zero, Quaternion.Identity, c.Shapes);
+            if (c.BuiltAsTrigger && AllConvex(c.Shapes))
+            {
+                c.GridPosition = ct.Position;
+                c.GridOrientation = ct.WorldRotation;
+                triggerGrid.Add(c);
+            }
+            else
+            {
+                // Placed before the shapes go on: the engine then files each shape in its tree once, not twice.
+                var body = w.CreateRigidBody();
+                body.MotionType = MotionType.Static;
+                body.Tag = c;
+                body.Position = ct.Position;
+                body.Orientation = ct.WorldRotation;
+                foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                c.StaticBody = body;
+                if (c.BuiltAsTrigger) engineStaticTriggerCount++;
+                foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
+            }
+            ct.StaticColliderCount++;
+            c.StaticIndex = staticColliders.Count;
+            staticColliders.Add(c);
+            if (c.BuiltAsTrigger) staticTriggerCount++;
+        }
+        else
+        {
+            PlaceInBody(c, owner, out var relativePosition, out var relativeRotation);
+            c.RelativePosition = relativePosition;
+            c.RelativeRotation = relativeRotation;
+            c.BuildShapes(scale, relativePosition, relativeRotation, c.Shapes);
+            var body = owner.Body!;
+            foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            owner.Colliders.Add(c);
+            owner.ApplyMass();
+            owner.RefreshSleep();
+            foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
+        }
+    }
+
+    private static bool AllConvex(List<RigidBodyShape> shapes)
+    {
+        foreach (var shape in shapes) if (shape is not ColliderShape) return false;
+        return true;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (!c.InGrid) foreach (var shape in c.Shapes) shapeOwners.Remove(shape.ShapeId);
+        if (c.IsStatic)
+        {
+            if (c.InGrid) triggerGrid.Remove(c);
+            else
+            {
+                Jitter.Remove(c.StaticBody!);
+                c.StaticBody = null;
+                if (c.BuiltAsTrigger) engineStaticTriggerCount--;
+            }
+            c.Transform.StaticColliderCount--;
+            // Swap-remove: the order of static colliders means nothing.
+            int i = c.StaticIndex;
+            int last = staticColliders.Count - 1;
+            if (i != last)
+            {
+                var moving = staticColliders[last];
+                staticColliders[i] = moving;
+                moving.StaticIndex = i;
+            }
+            staticColliders.RemoveAt(last);
+            c.StaticIndex = -1;
+            if (c.BuiltAsTrigger) staticTriggerCount--;
+        }
+        else if (c.Owner is { } owner)
+        {
+            var body = owner.Body;
+            if (body is not null)
+            {
+                foreach (var shape in c.Shapes) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+            owner.Colliders.Remove(c);
+            owner.ApplyMass();
+            owner.RefreshSleep();
+        }
+        c.Shapes.Clear();
+        c.Owner = null;
+    }
+
+    private static void PlaceInBody(Collider c, Rigidbody owner, out Vector3 relativePosition, out Quaternion relativeRotation)
+    {
+        var ct = c.Transform;
+        var bt = owner.Transform;
+        if (ReferenceEquals(ct, bt))
+        {
+            relativePosition = Vector3.Zero;
+            relativeRotation = Quaternion.Identity;
+            return;
+        }
+        var inverse = Quaternion.Inverse(bt.WorldRotation);
+        relativePosition = Vector3.Transform(ct.Position - bt.Position, inverse);
+        relativeRotation = Quaternion.Normalize(inverse * ct.WorldRotation);
+    }
+
+    private void RemovePairsOf(Collider c)
+    {
+        int w = 0;
+        for (int r = 0; r < overlaps.Count; r++)
+        {
+            var p = overlaps[r];
+            if (!p.Involves(c)) overlaps[w++] = p;
+        }
+        overlaps.RemoveRange(w, overlaps.Count - w);
+    }
+}

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Harvest.Platform.Physics;
+
+/// <summary>The step: transforms into the engine, the engine's step, the engine's motion back into transforms.</summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Collider> moved = new();
+    private readonly List<Collider> movedStatics = new();
+
+    /// <summary>Advances the world by one fixed step and delivers the contacts it found.</summary>
+    internal void Step(float dt)
+    {
+        long start = Stopwatch.GetTimestamp();
+        BuildPending();
+        if (world is null) return;
+        SyncFromTransforms(dt);
+        contactsBegun.Clear();
+        EnginePairTable.Fit(world.DynamicTree);
+        long synced = Stopwatch.GetTimestamp();
+        world.Step(dt, false);
+        long stepped = Stopwatch.GetTimestamp();
+        WriteBackToTransforms();
+        long written = Stopwatch.GetTimestamp();
+        FindOverlaps();
+        long found = Stopwatch.GetTimestamp();
+        DeliverTriggers();
+        DeliverCollisions();
+        long delivered = Stopwatch.GetTimestamp();
+        var times = StepTimes;
+        times.Steps++;
+        times.sync += synced - start;
+        times.engine += stepped - synced;
+        times.writeBack += written - stepped;
+        times.overlaps += found - written;
+        times.delivery += delivered - found;
+    }
+
+    private void SyncFromTransforms(float dt)
+    {
+        moved.Clear();
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], dt);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var list = rb.Colliders;
+            for (int k = 0; k < list.Count; k++) SyncBodyCollider(list[k], rb);
+        }
+        // Static colliders are many and seldom move: only those whose objects moved are looked at.
+        for (int i = 0; i < movedStatics.Count; i++)
+        {
+            var c = movedStatics[i];
+            c.MoveQueued = false;
+            if (!c.InWorld || !c.IsStatic) continue;
+            var t = c.Transform;
+            c.SeenVersion = t.Version;
+            // Only a change of parents can bring a rigid body above it.
+            if (c.OwnerCheckedAt != hierarchyChanges)
+            {
+                c.OwnerCheckedAt = hierarchyChanges;
+                if (FindOwner(c) is not null)
+                {
+                    moved.Add(c);
+                    continue;
+                }
+            }
+            var scale = t.LossyScale;
+            if (scale != c.BuiltScale)
+            {
+                // A falling crop shrinks every step: resized in place, it is not built anew each time.
+                if (!c.InGrid || !c.ResizeStaticShapes(scale))
+                {
+                    moved.Add(c);
+                    continue;
+                }
+                c.BuiltScale = scale;
+            }
+            if (c.InGrid)
+            {
+                c.GridPosition = t.Position;
+                c.GridOrientation = t.WorldRotation;
+                triggerGrid.Move(c);
+                continue;
+            }
+            var body = c.StaticBody!;
+            body.Position = t.Position;
+            body.Orientation = t.WorldRotation;
+        }
+        movedStatics.Clear();
+        // Rebuilt after the loops, which they would disturb.
+        foreach (var c in moved) Rebuild(c);
+    }
+
+    private static void SyncBody(Rigidbody rb, float dt)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        if (t.Version != rb.SeenVersion)
+        {
+            rb.SeenVersion = t.Version;
+            var position = t.Position;
+            var rotation = t.WorldRotation;
+            if (rb.IsKinematic)
+            {
+                rb.KinematicPosition = position;
+                rb.KinematicRotation = rotation;
+            }
+            else
+            {
+                if ((Vector3)body.Position != position) body.Position = position;
+                if ((Quaternion)body.Orientation != rotation) body.Orientation = rotation;
+            }
+        }
+        if (rb.IsKinematic)
+        {
+            // Sweep to where the transform is, so the body pushes what stands in its way.
+            var v = (rb.KinematicPosition - (Vector3)body.Position) / dt;
+            var w = AngularVelocityTowards(body.Orientation, rb.KinematicRotation, dt);
+            body.Velocity = v;
+            body.AngularVelocity = w;
+            if (!body.IsActive && (v != Vector3.Zero || w != Vector3.Zero)) body.SetActivationState(true);
+        }
+        else
+        {
+            rb.ApplyDamping(dt);
+            rb.ApplyPendingForces(dt);
+        }
+        rb.StepStartPosition = body.Position;
+        rb.StepStartOrientation = body.Orientation;
+    }
+
+    private void SyncBodyCollider(Collider c, Rigidbody rb)
+    {
+        var t = c.Transform;
+        if (t.Version == c.SeenVersion) return;
+        c.SeenVersion = t.Version;
+        if (t.LossyScale != c.BuiltScale || !t.IsChildOf(rb.Transform))
+        {
+            moved.Add(c);
+            return;
+        }
+        if (ReferenceEquals(t, rb.Transform)) return;
+        PlaceInBody(c, rb, out var position, out var rotation);
+        if (Vector3.DistanceSquared(position, c.RelativePosition) < 1e-12f && MathF.Abs(Quaternion.Dot(rotation, c.RelativeRotation)) > 1f - 1e-9f) return;
+        c.RelativePosition = position;
+        c.RelativeRotation = rotation;
+        bool placed = true;
+        foreach (var shape in c.Shapes)
+        {
+            if (shape is ColliderShape placeable) placeable.Place(position, rotation);
+            else placed = false;
+        }
+        if (!placed) moved.Add(c); // mesh triangles are baked in place: build them anew
+    }
+
+    private static Vector3 AngularVelocityTowards(JQuaternion from, Quaternion to, float dt)
+    {
+        var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (delta.W < 0f) delta = -delta;
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        float s = axis.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, delta.W);
+        return axis / s * (angle / dt);
+    }
+
+    private void WriteBackToTransforms()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.IsKinematic) continue;
+            var body = rb.Body!;
+            var position = body.Position;
+            var orientation = body.Orientation;
+            // A body that did not move (asleep, frozen) leaves its transform alone, and with it any parent's moves.
+            if (position == rb.StepStartPosition && orientation == rb.StepStartOrientation) continue;
+            var t = rb.Transform;
+            t.SetPositionAndRotation(position, orientation);
+            rb.SeenVersion = t.Version;
+        }
+    }
+}
