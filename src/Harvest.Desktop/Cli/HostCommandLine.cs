@@ -100,14 +100,16 @@ public static class HostCommandLine
     /// <summary>Parses and runs; a bad command line prints its error and the usage and returns non-zero.</summary>
     /// <remarks>
     /// Exceptions are not caught here: the caller turns a bad content file into one plain message and anything else
-    /// into a crash file, where the parser's own handler would print a stack trace.
+    /// into a crash file, where the parser's own handler would print a stack trace. Help and parse errors go to
+    /// <paramref name="output"/> and <paramref name="error"/> only: the program passes the console, tests their own
+    /// writers, so a test never touches the process-wide console.
     /// </remarks>
-    public static int Run(string[] args, Func<HostOptions, int> run, TextWriter? output = null, TextWriter? error = null) =>
+    public static int Run(string[] args, Func<HostOptions, int> run, TextWriter output, TextWriter error) =>
         BuildRoot(run).Parse(args).Invoke(new InvocationConfiguration
         {
             EnableDefaultExceptionHandler = false,
-            Output = output ?? Console.Out,
-            Error = error ?? Console.Error,
+            Output = output,
+            Error = error,
         });
 
     /// <summary>Parses without running: the options, or the first error.</summary>

@@ -45,7 +45,7 @@ public class HostCommandLineTests
     {
         // The parser's own handler would print a stack trace and swallow the exception.
         var e = Assert.Throws<ContentException>(() => HostCommandLine.Run(new[] { "--headless" },
-            _ => throw new ContentException("content/themes/meadow.json", "crops[0]", "no crop template is called 'x'")));
+            _ => throw new ContentException("content/themes/meadow.json", "crops[0]", "no crop template is called 'x'"), TextWriter.Null, TextWriter.Null));
         Assert.Contains("content/themes/meadow.json", e.Message);
         Assert.Contains("crops[0]", e.Message);
     }
@@ -85,20 +85,11 @@ public class HostCommandLineTests
     public void Run_ReturnsNonZero_AndDoesNotRunTheGame_ForABadFlag()
     {
         bool ran = false;
-        var saved = Console.Out;
-        var savedError = Console.Error;
-        try
-        {
-            Console.SetOut(new StringWriter());
-            Console.SetError(new StringWriter());
-            int status = HostCommandLine.Run(new[] { "--bogus" }, _ => { ran = true; return 0; });
-            Assert.NotEqual(0, status);
-        }
-        finally
-        {
-            Console.SetOut(saved);
-            Console.SetError(savedError);
-        }
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int status = HostCommandLine.Run(new[] { "--bogus" }, _ => { ran = true; return 0; }, output, errors);
+        Assert.NotEqual(0, status);
+        Assert.Contains("--bogus", errors.ToString());
         Assert.False(ran);
     }
 
