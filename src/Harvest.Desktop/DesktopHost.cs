@@ -18,6 +18,12 @@ public sealed class DesktopHost
     /// <summary>Width over height of the game's screen; wider or taller windows get bars.</summary>
     public const float Aspect = 9f / 16f;
 
+    /// <summary>
+    /// The window the game ships with. No multisampling: on software GL it cost 1.6-1.8x a frame, and the
+    /// anti-aliasing pass smooths the edges for a fraction of that.
+    /// </summary>
+    internal const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow;
+
     private readonly HostOptions options;
     private readonly IGameScene scene;
 
@@ -33,7 +39,7 @@ public sealed class DesktopHost
         engine.Log.AddSink(new ConsoleLogSink());
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Harvest");
         if (!Raylib.IsWindowReady())
         {

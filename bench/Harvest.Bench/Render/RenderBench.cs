@@ -161,7 +161,7 @@ public static class RenderBench
             var image = Raylib.GenImageColor(512, 48, Raylib_cs.Color.White);
             bar = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
-            shader.SetLight(Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f)), new Vector3(0.78f, 0.76f, 0.72f), new Vector3(0.42f, 0.44f, 0.5f));
+            shader.SetLight(Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f)), new Vector3(0.78f, 0.76f, 0.72f), new Vector3(0.42f, 0.44f, 0.5f), new Vector3(0.3f, 0.3f, 0.26f));
             shader.SetUnlit(false);
             _ = engine;
         }

@@ -11,32 +11,34 @@ internal sealed class HostRenderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly SceneRenderer world;
     private readonly UiRenderer ui;
+    private readonly RenderPipeline pipeline;
 
     public HostRenderer(Action<string> log)
     {
         fonts = new FontLibrary(log);
         world = new SceneRenderer(textures);
         ui = new UiRenderer(textures, fonts, world.White);
+        pipeline = new RenderPipeline(world, ui);
     }
 
     public SceneRenderer World => world;
+    public RenderPipeline Pipeline => pipeline;
 
-    /// <summary>Draws one frame of the engine into the window: world, GUI pass, UI; optionally saves it as a PNG.</summary>
+    /// <summary>Draws one frame of the engine into the window: the 3D passes, GUI pass, UI; optionally saves it as a PNG.</summary>
     public void DrawFrame(Engine engine, GameView view, bool runGui, string? screenshot)
     {
         var camera = Camera.MainOf(engine);
         var background = camera is null ? Raylib_cs.Color.Black : SceneRenderer.ToRaylib(camera.BackgroundColor.WithAlpha(1f));
 
         Raylib.BeginDrawing();
+        pipeline.RenderScene(engine, view.Width, view.Height);
         if (view.Letterboxed)
         {
             view.EnsureTarget();
             Raylib.BeginTextureMode(view.Target);
         }
         Raylib.ClearBackground(background);
-        world.Draw(engine);
-        if (runGui) engine.RunGui();
-        ui.Draw(engine);
+        pipeline.Present(engine, view.Width, view.Height, runGui);
         if (view.Letterboxed)
         {
             Raylib.EndTextureMode();
@@ -63,6 +65,7 @@ internal sealed class HostRenderer : IDisposable
 
     public void Dispose()
     {
+        pipeline.Dispose();
         world.Dispose();
         textures.Dispose();
         fonts.Dispose();

@@ -78,6 +78,7 @@ public static class MainScene
         var cameraObject = new GameObject(engine, "Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
         var camera = cameraObject.AddComponent<Camera>();
+        CameraLook.Attach(cameraObject);
         camera.OrthographicSize = 30f;
         camera.NearClip = 1f;
         camera.FarClip = 300f;

@@ -1,0 +1,111 @@
+using Harvest.Platform.Hosting;
+using Harvest.Platform.Rendering;
+using Harvest.Render;
+using Raylib_cs;
+
+namespace Harvest.Desktop.Render;
+
+/// <summary>
+/// The frame as a row of passes over named targets: shadows (blob mask) → scene (colour, normals, depth) →
+/// outline (post target) → anti-aliasing (scaled into the game area) → UI. The 3D passes run at an internal
+/// resolution no larger than <see cref="MaxScenePixels"/>; the UI is always drawn at the window's own pixels.
+/// Each pass can be switched off alone (the benchmark prices them that way). The outline and the
+/// anti-aliasing are the camera's post-processing: a camera whose post-processing layer is off, or that has
+/// no outline volume, gets neither.
+/// </summary>
+internal sealed class RenderPipeline : IDisposable
+{
+    /// <summary>Largest scene resolution, in pixels: software GL pays for every one of them several times.</summary>
+    public const int DefaultMaxScenePixels = 720 * 1280;
+
+    private readonly SceneRenderer world;
+    private readonly UiRenderer ui;
+    private readonly ShadowPass shadows = new();
+    private readonly OutlinePass outline = new();
+    private readonly AntiAliasPass antiAlias = new();
+    private readonly SceneTargets scene = new();
+    private RenderTexture2D post;
+    private Texture2D image;
+    private bool hasImage;
+
+    public RenderPipeline(SceneRenderer world, UiRenderer ui)
+    {
+        this.world = world;
+        this.ui = ui;
+    }
+
+    public bool ShadowsEnabled { get; set; } = true;
+    public bool OutlineEnabled { get; set; } = true;
+    public bool AntiAliasEnabled { get; set; } = true;
+    public bool UiEnabled { get; set; } = true;
+    public int MaxScenePixels { get; set; } = DefaultMaxScenePixels;
+
+    /// <summary>Whether the last frame drew the outline (post-processing on for its camera).</summary>
+    public bool DrewOutline { get; private set; }
+
+    public int SceneWidth => scene.Width;
+    public int SceneHeight => scene.Height;
+
+    /// <summary>The 3D passes, into off-screen targets; call before the output target is begun.</summary>
+    public void RenderScene(Engine engine, int width, int height)
+    {
+        hasImage = false;
+        DrewOutline = false;
+        var camera = Camera.MainOf(engine);
+        if (camera is null || !world.Prepare(engine)) return;
+
+        float scale = MathF.Min(1f, MathF.Sqrt(MaxScenePixels / (float)Math.Max(1, width * height)));
+        int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));
+
+        Texture2D mask = default;
+        if (ShadowsEnabled)
+        {
+            shadows.Draw(world.Casters, camera, sw, sh);
+            mask = shadows.Mask;
+        }
+
+        scene.Ensure(sw, sh);
+        scene.Begin();
+        Raylib.ClearBackground(SceneRenderer.ToRaylib(camera.BackgroundColor.WithAlpha(1f)));
+        world.Draw(engine, mask, new System.Numerics.Vector2(sw, sh), twoOutputs: true);
+        scene.End();
+        image = scene.Color;
+        hasImage = true;
+
+        var sheet = OutlineEnabled ? OutlineFor(camera) : null;
+        if (sheet is null) return;
+        if (post.Id == 0 || post.Texture.Width != sw || post.Texture.Height != sh)
+        {
+            if (post.Id != 0) Raylib.UnloadRenderTexture(post);
+            post = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(post.Texture, TextureFilter.Bilinear);
+        }
+        outline.Draw(sheet, scene, post);
+        image = post.Texture;
+        DrewOutline = true;
+    }
+
+    /// <summary>The outline pass a camera asks for this frame: null when its post-processing is off or missing.</summary>
+    public static PropertySheet? OutlineFor(Camera camera) => camera.GetComponent<PostProcessLayer>()?.RenderOutline();
+
+    /// <summary>The 3D image into the game area of the current target, then the UI over it.</summary>
+    public void Present(Engine engine, int width, int height, bool runGui)
+    {
+        if (hasImage)
+        {
+            if (DrewOutline && AntiAliasEnabled) antiAlias.Draw(image, scene.Width, scene.Height, width, height, 0, 0);
+            else FullScreen.Draw(image, scene.Width, scene.Height, width, height);
+        }
+        if (runGui) engine.RunGui();
+        if (UiEnabled) ui.Draw(engine);
+    }
+
+    public void Dispose()
+    {
+        shadows.Dispose();
+        outline.Dispose();
+        antiAlias.Dispose();
+        scene.Dispose();
+        if (post.Id != 0) Raylib.UnloadRenderTexture(post);
+    }
+}
