@@ -21,6 +21,7 @@ public static class HostCommandLine
     private static readonly Option<int?> LevelsOption = new("--levels") { Description = "With --autopilot: exit 0 once this many levels are cleared and claimed and the next has started." };
     private static readonly Option<string?> LogFileOption = new("--log-file") { Description = "Write every debug-log line to this file, exactly as written." };
     private static readonly Option<bool> PreviewOption = new("--preview") { Description = "Stage preview: editing the played theme's file or pictures rebuilds the field." };
+    private static readonly Option<bool> NoPostprocessingOption = new("--no-postprocessing") { Description = "Draw the world without the outline and edge smoothing (for slow machines)." };
     private static readonly Option<string?> SizeOption = new("--window") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960)." };
 
     /// <summary>Builds the root command; <paramref name="run"/> gets the options of a good command line.</summary>
@@ -39,6 +40,7 @@ public static class HostCommandLine
         root.Options.Add(LevelsOption);
         root.Options.Add(LogFileOption);
         root.Options.Add(PreviewOption);
+        root.Options.Add(NoPostprocessingOption);
         root.Validators.Add(Validate);
         root.SetAction(result => run(Read(result)));
         return root;
@@ -82,6 +84,7 @@ public static class HostCommandLine
             Levels = result.GetValue(LevelsOption),
             LogFile = result.GetValue(LogFileOption),
             Preview = result.GetValue(PreviewOption),
+            NoPostprocessing = result.GetValue(NoPostprocessingOption),
         };
         if (TryParseSize(result.GetValue(SizeOption), out int w, out int h))
         {

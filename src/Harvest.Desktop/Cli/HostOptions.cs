@@ -36,6 +36,9 @@ public sealed class HostOptions
     /// <summary>Stage preview: edits of the played theme's files rebuild the field.</summary>
     public bool Preview { get; set; }
 
+    /// <summary>The main camera draws without post-processing (no outline, no edge smoothing) from its first frame.</summary>
+    public bool NoPostprocessing { get; set; }
+
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 

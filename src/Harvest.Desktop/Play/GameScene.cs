@@ -57,6 +57,7 @@ public sealed class GameScene : IGameScene, IDisposable
         }
 
         Game = MainScene.Build(engine, GameContent.Load(), new MainSceneOptions { Preview = options.Preview });
+        if (options.NoPostprocessing) Harvest.Platform.Rendering.Camera.MainOf(engine)?.GameObject.AddComponent<Harvest.Render.NoPostprocessingAndroid>();
         PauseOverlay.Build(engine);
 
         if (options.Autopilot)

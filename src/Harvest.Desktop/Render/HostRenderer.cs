@@ -23,6 +23,7 @@ internal sealed class HostRenderer : IDisposable
 
     public SceneRenderer World => world;
     public RenderPipeline Pipeline => pipeline;
+    public UiRenderer Ui => ui;
 
     /// <summary>Draws one frame of the engine into the window: the 3D passes, GUI pass, UI; optionally saves it as a PNG.</summary>
     public void DrawFrame(Engine engine, GameView view, bool runGui, string? screenshot)

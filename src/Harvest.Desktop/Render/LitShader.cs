@@ -21,6 +21,7 @@ internal sealed unsafe class LitShader : IDisposable
             ? Raylib.GetShaderLocationAttrib(Shader, "instanceTransform")
             : Raylib.GetShaderLocation(Shader, "matModel");
         Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "texture1");
+        Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(Shader, "texture2");
         lightDirectionLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         ambientLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
@@ -49,8 +50,9 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>The frame's background (the ground fades into it) and shadow mask (sampled by screen pixel).</summary>
-    public void SetFrame(Vector3 background, Texture2D shadowMask, float shadowStrength, Vector2 targetSize)
+    public void SetFrame(Vector3 background, Texture2D shadowMask, float shadowStrength, Vector2 targetSize, Texture2D groundNoise)
     {
+        Material.Maps[(int)MaterialMapIndex.Normal].Texture = groundNoise;
         Raylib.SetShaderValue(Shader, backgroundLoc, background, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, shadowStrengthLoc, shadowStrength, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, maskTexelLoc, new Vector2(1f / targetSize.X, 1f / targetSize.Y), ShaderUniformDataType.Vec2);

@@ -16,7 +16,7 @@ namespace Harvest.Desktop.Render;
 internal sealed class RenderPipeline : IDisposable
 {
     /// <summary>Largest scene resolution, in pixels: software GL pays for every one of them several times.</summary>
-    public const int DefaultMaxScenePixels = 720 * 1280;
+    public const int DefaultMaxScenePixels = 540 * 960;
 
     private readonly SceneRenderer world;
     private readonly UiRenderer ui;
@@ -43,6 +43,15 @@ internal sealed class RenderPipeline : IDisposable
     /// <summary>Whether the last frame drew the outline (post-processing on for its camera).</summary>
     public bool DrewOutline { get; private set; }
 
+    /// <summary>Whether the last frame's camera has post-processing on (the anti-aliasing runs then).</summary>
+    public bool PostProcessing { get; private set; }
+
+    /// <summary>The outline settings the last frame drew with, if it drew one.</summary>
+    public PropertySheet? LastOutline { get; private set; }
+
+    public SceneTargets Targets => scene;
+    public Texture2D ShadowMask => shadows.Mask;
+
     public int SceneWidth => scene.Width;
     public int SceneHeight => scene.Height;
 
@@ -51,6 +60,8 @@ internal sealed class RenderPipeline : IDisposable
     {
         hasImage = false;
         DrewOutline = false;
+        PostProcessing = false;
+        LastOutline = null;
         var camera = Camera.MainOf(engine);
         if (camera is null || !world.Prepare(engine)) return;
 
@@ -72,7 +83,10 @@ internal sealed class RenderPipeline : IDisposable
         image = scene.Color;
         hasImage = true;
 
+        var layer = camera.GetComponent<PostProcessLayer>();
+        PostProcessing = layer is not null && layer.IsActiveAndEnabled;
         var sheet = OutlineEnabled ? OutlineFor(camera) : null;
+        LastOutline = sheet;
         if (sheet is null) return;
         if (post.Id == 0 || post.Texture.Width != sw || post.Texture.Height != sh)
         {
@@ -93,7 +107,7 @@ internal sealed class RenderPipeline : IDisposable
     {
         if (hasImage)
         {
-            if (DrewOutline && AntiAliasEnabled) antiAlias.Draw(image, scene.Width, scene.Height, width, height, 0, 0);
+            if (PostProcessing && AntiAliasEnabled) antiAlias.Draw(image, scene.Width, scene.Height, width, height, 0, 0);
             else FullScreen.Draw(image, scene.Width, scene.Height, width, height);
         }
         if (runGui) engine.RunGui();

@@ -35,6 +35,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader instanced;
     private readonly GameMaterial fallbackMaterial = new("Default", GameColor.White);
     private readonly Texture2D white;
+    private readonly Texture2D groundNoise;
     private const float GroundFadeMinExtent = 50f;
 
     private ShadowCaster[] casters = new ShadowCaster[256];
@@ -49,7 +50,11 @@ internal sealed class SceneRenderer : IDisposable
         var image = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         white = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        groundNoise = GroundNoise.Load();
     }
+
+    /// <summary>The tiling noise the ground's tone varies by.</summary>
+    public Texture2D GroundNoiseTexture => groundNoise;
 
     /// <summary>A 1 × 1 white texture for untextured surfaces.</summary>
     public Texture2D White => white;
@@ -66,6 +71,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>The shadow casters found by the last <see cref="Draw"/>: everything on the ground, crops included.</summary>
     public ReadOnlySpan<ShadowCaster> Casters => casters.AsSpan(0, casterCount);
+
+    /// <summary>Hears each draw (the render benchmark's bare side replays them); null in play.</summary>
+    public IDrawListRecorder? Recorder { get; set; }
 
     /// <summary>Draw calls issued by the last frame (for the benchmark and the debug overlay).</summary>
     public int DrawCalls { get; private set; }
@@ -104,7 +112,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var shader in (ReadOnlySpan<LitShader>)[single, instanced])
         {
             shader.SetLight(LightDirection, LightColor, AmbientColor, GroundAmbient);
-            shader.SetFrame(background, shadowMask.Id != 0 ? shadowMask : white, shadowMask.Id != 0 ? ShadowStrength : 0f, targetSize);
+            shader.SetFrame(background, shadowMask.Id != 0 ? shadowMask : white, shadowMask.Id != 0 ? ShadowStrength : 0f, targetSize, groundNoise);
         }
         foreach (var batch in batches)
         {
@@ -206,6 +214,7 @@ internal sealed class SceneRenderer : IDisposable
             single.SetUnlit(material.Unlit);
             single.SetSurface(color, texture);
             Raylib.DrawMesh(gpuMesh, single.Material, batch.Transforms[0]);
+            Recorder?.Mesh(gpuMesh, false, batch.Transforms.AsSpan(0, 1), color, texture, material.Unlit, batch.Receiver, fade);
         }
         else
         {
@@ -213,6 +222,7 @@ internal sealed class SceneRenderer : IDisposable
             instanced.SetUnlit(material.Unlit);
             instanced.SetSurface(color, texture);
             Raylib.DrawMeshInstanced(gpuMesh, instanced.Material, batch.Transforms, batch.Count);
+            Recorder?.Mesh(gpuMesh, true, batch.Transforms.AsSpan(0, batch.Count), color, texture, material.Unlit, batch.Receiver, fade);
         }
         DrawCalls++;
     }
@@ -243,6 +253,7 @@ internal sealed class SceneRenderer : IDisposable
                 Vertex(center + r - u, 1, 0);
                 Vertex(center + r + u, 1, 1);
                 Vertex(center - r + u, 0, 1);
+                Recorder?.Particle(center - r - u, center + r - u, center + r + u, center - r + u, c);
             }
         }
         Rlgl.End();
@@ -280,5 +291,6 @@ internal sealed class SceneRenderer : IDisposable
         single.Dispose();
         instanced.Dispose();
         Raylib.UnloadTexture(white);
+        Raylib.UnloadTexture(groundNoise);
     }
 }

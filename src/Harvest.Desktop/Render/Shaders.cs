@@ -11,6 +11,7 @@ internal static class Shaders
     private const string Lighting = """
         uniform sampler2D texture0;
         uniform sampler2D texture1; // the shadow mask
+        uniform sampler2D texture2; // tiling ground noise: broad patches in red, tufts in green
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -25,14 +26,6 @@ internal static class Shaders
         layout(location = 0) out vec4 finalColor;
         layout(location = 1) out vec4 finalNormal;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p), f = fract(p);
-            vec2 u = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
-        }
-
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -44,9 +37,9 @@ internal static class Shaders
             if (receiver > 0.5)
             {
                 // Broad patches and fine tufts in the grass and soil.
-                float patches = noise(fragWorld.xz * 0.09) - 0.5;
-                float tufts = noise(fragWorld.xz * 1.7) - 0.5;
-                surface *= 1.0 + patches * 0.16 + tufts * 0.08;
+                float patches = texture(texture2, fragWorld.xz * 0.011).r - 0.5;
+                float tufts = texture(texture2, fragWorld.xz * 0.19).g - 0.5;
+                surface *= 1.0 + patches * 0.22 + tufts * 0.12;
             }
             vec3 lit = surface * (ambient + lightColor * diffuse);
             vec3 color = mix(lit, base.rgb, unlit);

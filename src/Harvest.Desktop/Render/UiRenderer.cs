@@ -23,6 +23,9 @@ internal sealed class UiRenderer
     private readonly float[] breaks = new float[8];
     private float screenHeight;
 
+    /// <summary>Hears each draw (the render benchmark's bare side replays them); null in play.</summary>
+    public IDrawListRecorder? Recorder { get; set; }
+
     public UiRenderer(TextureCache textures, FontLibrary fonts, Texture2D white)
     {
         this.textures = textures;
@@ -49,7 +52,7 @@ internal sealed class UiRenderer
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
-            DrawString(label.Text, label.Rect, label.FontSize, label.Color, 0f, 1f, bold: false);
+            DrawString(label.Text, label.Rect, label.FontSize, label.Color, 0f, 1f, bold: false, 0f, default);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -78,6 +81,7 @@ internal sealed class UiRenderer
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Recorder?.UiBegin(DrawMode.Quads, texture.Id, tint);
         // Counter-clockwise in raylib's y-down space: bottom-left, bottom-right, top-right, top-left of ours.
         Corner(rect, matrix, min.X, max.Y);
         Corner(rect, matrix, min.X, min.Y);
@@ -94,6 +98,7 @@ internal sealed class UiRenderer
         // Our pictures' row 0 is the bottom and GL's v = 0 is row 0, so texture v equals our v.
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
+        Recorder?.UiVertex(p, new Vector2(u, v));
     }
 
     private void DrawRadial(GameImage image, Rect rect, in Matrix4x4 matrix, Texture2D texture, Raylib_cs.Color tint)
@@ -115,6 +120,7 @@ internal sealed class UiRenderer
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Recorder?.UiBegin(DrawMode.Triangles, texture.Id, tint);
         for (int i = 0; i + 1 < n; i++)
         {
             if (breaks[i + 1] - breaks[i] < 1e-6f) continue;
@@ -151,11 +157,19 @@ internal sealed class UiRenderer
         float maxX = MathF.Max(MathF.Max(corners[0].X, corners[1].X), MathF.Max(corners[2].X, corners[3].X));
         float minY = MathF.Min(MathF.Min(corners[0].Y, corners[1].Y), MathF.Min(corners[2].Y, corners[3].Y));
         float maxY = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
+        var rim = text.OutlineColor;
         DrawString(text.Value, new Rect(minX, minY, maxX - minX, maxY - minY), text.ScreenFontSize, color,
-            text.HorizontalFraction, text.VerticalFraction, text.Bold);
+            text.HorizontalFraction, text.VerticalFraction, text.Bold, text.ScreenOutlineWidth, rim.WithAlpha(rim.a * color.a));
     }
 
-    private void DrawString(string value, Rect rect, float fontSize, GameColor color, float alignX, float alignY, bool bold)
+    // Eight directions around the glyphs for the rim, the lower ones a little further for a drop shadow.
+    private static readonly Vector2[] RimOffsets =
+    [
+        new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1.35f),
+        new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.8f, 1.05f), new(0.8f, 1.05f),
+    ];
+
+    private void DrawString(string value, Rect rect, float fontSize, GameColor color, float alignX, float alignY, bool bold, float rimWidth, GameColor rimColor)
     {
         if (value.Length == 0 || fontSize <= 0f) return;
         var font = bold ? fonts.Bold : fonts.Regular;
@@ -165,6 +179,16 @@ internal sealed class UiRenderer
         float left = rect.X + (rect.Width - size.X) * alignX;
         float bottom = rect.Y + (rect.Height - size.Y) * alignY;
         var topLeft = ToRaylib(new Vector3(left, bottom + size.Y, 0f));
+        if (rimWidth > 0f && rimColor.a > 0f)
+        {
+            var rim = SceneRenderer.ToRaylib(rimColor);
+            foreach (var offset in RimOffsets)
+            {
+                Raylib.DrawTextEx(font, value, topLeft + offset * rimWidth, fontSize, spacing, rim);
+                Recorder?.Text(font, value, topLeft + offset * rimWidth, fontSize, spacing, rim);
+            }
+        }
         Raylib.DrawTextEx(font, value, topLeft, fontSize, spacing, SceneRenderer.ToRaylib(color));
+        Recorder?.Text(font, value, topLeft, fontSize, spacing, SceneRenderer.ToRaylib(color));
     }
 }

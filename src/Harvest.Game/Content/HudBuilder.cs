@@ -24,6 +24,9 @@ public static class HudBuilder
     private static readonly Color BarFill = Color.FromBytes(255, 214, 64);
     private static readonly Color ScoreUpColor = Color.FromBytes(255, 240, 120);
 
+    /// <summary>The dark rim around the counters and the "+1", in canvas units: readable over any theme's ground.</summary>
+    private const float CounterRim = 4f;
+
     public static UiManager Build(Transform canvas, Game game)
     {
         var hudRect = RectTransform.Create("HUD", canvas, Vector2.Zero);
@@ -58,11 +61,13 @@ public static class HudBuilder
 
         // Score in the middle under the bar; the "+1" texts rise from below it.
         ui.score = Label(hud.Transform, "Score", top, new Vector2(0f, -215f), new Vector2(400f, 110f), "0", 84, Color.White, true);
+        ui.score.OutlineWidth = CounterRim;
 
         // Coins in the upper right: the icon is where flying coins land.
         var coinIcon = Panel(hud.Transform, "CoinIcon", topRight, new Vector2(-250f, -200f), new Vector2(80f, 80f), PictureKit.CoinIcon(96), Color.White);
         ui.startIconTarget = coinIcon;
         ui.star = Label(hud.Transform, "Coins", topRight, new Vector2(-40f, -190f), new Vector2(190f, 100f), "0", 64, Color.White, true, TextAlignment.MiddleRight);
+        ui.star.OutlineWidth = CounterRim;
 
         // Spawned feedback widgets go here, above the counters.
         var root = RectTransform.Create("Feedback", hud.Transform, Vector2.Zero);
@@ -100,6 +105,7 @@ public static class HudBuilder
         text.FontSize = 64;
         text.Bold = true;
         text.Color = ScoreUpColor;
+        text.OutlineWidth = CounterRim;
         text.RaycastTarget = false;
         text.Value = "+1";
         var popup = root.AddComponent<PopupText>();
@@ -188,6 +194,10 @@ public static class HudBuilder
         popup.reviveBtn.OnClick.AddListener(popup.ResumePress);
         popup.resumeBtn = MakeButton(panel.Transform, "Retry", new Vector2(0f, -260f), new Vector2(520f, 130f), Orange, "RETRY", 60, null);
         popup.resumeBtn.OnClick.AddListener(popup.RetryPress);
+        // The blast is seen first: the dim layer fades in, then the panel pops up.
+        var entrance = root.GameObject.AddComponent<PopupEntrance>();
+        entrance.backdrop = root.GameObject.GetComponent<Image>();
+        entrance.panel = panel.Transform;
         root.GameObject.SetActive(false);
         return popup;
     }

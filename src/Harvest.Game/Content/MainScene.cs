@@ -75,6 +75,7 @@ public static class MainScene
         // The rig looks down at the field; the follower slides the camera in the rig's own plane.
         var rig = new GameObject(engine, "Camera Rig");
         rig.Transform.LocalEulerAngles = new Vector3(CameraTilt, 0f, 0f);
+        rig.AddComponent<CameraShake>();
         var cameraObject = new GameObject(engine, "Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
         var camera = cameraObject.AddComponent<Camera>();
