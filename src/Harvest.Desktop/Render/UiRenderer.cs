@@ -21,22 +21,40 @@ internal sealed class UiRenderer
     private readonly Texture2D white;
     private readonly Vector3[] corners = new Vector3[4];
     private readonly float[] breaks = new float[8];
-    private float screenHeight;
+    private float screenHeight, screenWidth;
 
     /// <summary>Hears each draw (the render benchmark's bare side replays them); null in play.</summary>
     public IDrawListRecorder? Recorder { get; set; }
+
+    private sealed class FittedText
+    {
+        public string Value = "";
+        public float Width, Height, FontSize;
+        public bool Bold;
+        public readonly TextFitter.Fit Fit = new();
+    }
+
+    private readonly Dictionary<Text, FittedText> fitted = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Text> unseen = new();
+    private readonly TextFitter fitter;
+    private int frame;
 
     public UiRenderer(TextureCache textures, FontLibrary fonts, Texture2D white)
     {
         this.textures = textures;
         this.fonts = fonts;
         this.white = white;
+        fitter = new TextFitter((text, size, bold) => Raylib.MeasureTextEx(bold ? fonts.Bold : fonts.Regular, text, size, Spacing(size)).X);
     }
+
+    /// <summary>Space between glyphs at a font size, in pixels.</summary>
+    public static float Spacing(float fontSize) => fontSize / 24f;
 
     public void Draw(Engine engine)
     {
         var ui = engine.Ui;
         screenHeight = ui.Screen.Height;
+        screenWidth = ui.Screen.Width;
         graphics.Clear();
         ui.CollectGraphics(graphics);
         Rlgl.DisableBackfaceCulling();
@@ -56,6 +74,14 @@ internal sealed class UiRenderer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        if (++frame % 300 == 0) ForgetRemovedTexts();
+    }
+
+    private void ForgetRemovedTexts()
+    {
+        foreach (var text in fitted.Keys) if (text.IsDestroyed) unseen.Add(text);
+        foreach (var text in unseen) fitted.Remove(text);
+        unseen.Clear();
     }
 
     private Vector2 ToRaylib(Vector3 screen) => new(screen.X, screenHeight - screen.Y);
@@ -157,10 +183,50 @@ internal sealed class UiRenderer
         float maxX = MathF.Max(MathF.Max(corners[0].X, corners[1].X), MathF.Max(corners[2].X, corners[3].X));
         float minY = MathF.Min(MathF.Min(corners[0].Y, corners[1].Y), MathF.Min(corners[2].Y, corners[3].Y));
         float maxY = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
-        var rim = text.OutlineColor;
-        DrawString(text.Value, new Rect(minX, minY, maxX - minX, maxY - minY), text.ScreenFontSize, color,
-            text.HorizontalFraction, text.VerticalFraction, text.Bold, text.ScreenOutlineWidth, rim.WithAlpha(rim.a * color.a));
+        var rim = text.OutlineColor.WithAlpha(text.OutlineColor.a * color.a);
+        var rect = OnScreen(new Rect(minX, minY, maxX - minX, maxY - minY), screenWidth, screenHeight);
+        var fit = FitOf(text, rect.Width, rect.Height);
+        float lineHeight = fit.FontSize * TextFitter.LineHeight;
+        float blockTop = rect.Y + (rect.Height - fit.Height) * text.VerticalFraction + fit.Height;
+        for (int i = 0; i < fit.Lines.Count; i++)
+        {
+            var lineRect = new Rect(rect.X, blockTop - (i + 1) * lineHeight, rect.Width, lineHeight);
+            DrawString(fit.Lines[i], lineRect, fit.FontSize, color, text.HorizontalFraction, 0.5f, text.Bold, text.ScreenOutlineWidth, rim);
+        }
     }
+
+    /// <summary>The label fitted into its rectangle; refitted only when its text, size or rectangle change.</summary>
+    private TextFitter.Fit FitOf(Text text, float width, float height)
+    {
+        if (!fitted.TryGetValue(text, out var entry))
+        {
+            entry = new FittedText { Value = null! };
+            fitted[text] = entry;
+        }
+        float size = text.ScreenFontSize;
+        if (!ReferenceEquals(entry.Value, text.Value) || entry.Width != width || entry.Height != height || entry.FontSize != size || entry.Bold != text.Bold)
+        {
+            entry.Value = text.Value;
+            entry.Width = width;
+            entry.Height = height;
+            entry.FontSize = size;
+            entry.Bold = text.Bold;
+            fitter.FitInto(entry.Fit, text.Value, size, text.Bold, width, height);
+        }
+        return entry.Fit;
+    }
+
+    /// <summary>The part of a label's rectangle on the screen: a label never runs off it.</summary>
+    public static Rect OnScreen(Rect rect, float screenWidth, float screenHeight)
+    {
+        float x0 = MathF.Max(rect.X, 0f), y0 = MathF.Max(rect.Y, 0f);
+        float x1 = MathF.Min(rect.X + rect.Width, screenWidth), y1 = MathF.Min(rect.Y + rect.Height, screenHeight);
+        return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    /// <summary>How a label is laid out in a rectangle of its world size (for tests: the same fitting, any metrics).</summary>
+    public static void FitLabel(TextFitter fitter, TextFitter.Fit into, Text text, float width, float height) =>
+        fitter.FitInto(into, text.Value, text.ScreenFontSize, text.Bold, width, height);
 
     // Eight directions around the glyphs for the rim, the lower ones a little further for a drop shadow.
     private static readonly Vector2[] RimOffsets =
@@ -173,7 +239,7 @@ internal sealed class UiRenderer
     {
         if (value.Length == 0 || fontSize <= 0f) return;
         var font = bold ? fonts.Bold : fonts.Regular;
-        float spacing = fontSize / 24f;
+        float spacing = Spacing(fontSize);
         var size = Raylib.MeasureTextEx(font, value, fontSize, spacing);
         // Place the text's box in our y-up pixels, then flip its top-left corner into raylib's space.
         float left = rect.X + (rect.Width - size.X) * alignX;
