@@ -53,6 +53,8 @@ public static class LookShots
             Shoot(renderer, 1, 240, null, Path.Combine(dir, $"level1-{sizes[0]}.png"));
             Shoot(renderer, BossLevel, 150, CrashIntoBarrel, Path.Combine(dir, $"boss-crash-{sizes[0]}.png"));
             Shoot(renderer, BoxLevel, 240, null, Path.Combine(dir, $"box-{sizes[0]}.png"));
+            Shoot(renderer, BossLevel, 150, s => CrashIntoBarrel(s) + 150, Path.Combine(dir, $"boss-popup-{sizes[0]}.png"));
+            Shoot(renderer, 1, 120, LeaveFewCrops, Path.Combine(dir, $"last-crops-{sizes[0]}.png"));
         }
         Raylib.CloseWindow();
         return 0;
@@ -68,6 +70,16 @@ public static class LookShots
         field.combine.Transform.Position = barrel.Transform.Position - new Vector3(0f, 0f, 2.2f);
         barrel.Collided(Vector3.UnitZ);
         return (int)((Harvest.Content.FieldTemplates.BlastTime + 0.3f) * 60f);
+    }
+
+    /// <summary>Cuts all but a few crops of the field, the far ones left; returns the frames to let the guide show.</summary>
+    private static int LeaveFewCrops(GameScene scene)
+    {
+        var field = scene.Game!.field.current;
+        if (scene.Autopilot is { } bot) bot.Enabled = false;
+        var from = field.combine!.Transform.Position;
+        foreach (var crop in field.crops.OrderBy(c => -Vector3.DistanceSquared(c.Transform.Position, from)).Skip(3).ToList()) crop.Collided(Vector3.UnitZ);
+        return 90;
     }
 
     private static void Shoot(HostRenderer renderer, int level, int playFrames, Func<GameScene, int>? then, string path)

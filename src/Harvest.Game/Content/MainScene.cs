@@ -3,6 +3,7 @@ using Harvest.Fields;
 using Harvest.Flow;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Ui;
+using Harvest.Ui;
 
 namespace Harvest.Content;
 
@@ -48,6 +49,7 @@ public static class MainScene
         var gameObject = new GameObject(engine, "Game");
         var game = gameObject.AddComponent<Game>();
         var ui = HudBuilder.Build(canvasObject.Transform, game);
+        LastCropsGuide.Build(canvasObject.Transform, game);
 
         recycler.field0.game = game;
         recycler.field1.game = game;
