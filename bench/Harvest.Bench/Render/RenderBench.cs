@@ -17,14 +17,14 @@ namespace Harvest.Bench.Render;
 /// drawn again and again. "Ours" draws it through the host (scene walk, batching, the pass pipeline, the UI
 /// canvas); "bare" replays the draw list our renderers handed raylib on one of those frames with raylib and rlgl
 /// alone: the same meshes and instanced draws with the same shaders and uniforms, the same shadow blobs, the same
-/// full-screen outline and anti-aliasing passes with the same shaders, the same UI quads and texts. Rounds
-/// alternate; medians are reported. Each pass's cost is the median frame with everything on minus the median with
-/// that pass switched off.
+/// full-screen outline and anti-aliasing passes with the same shaders, the same UI quads and texts. The frames of
+/// all configurations are drawn in turn, one each; medians are reported. Each pass's cost is the median frame with
+/// everything on minus the median with that pass switched off.
 /// Run under a display: xvfb-run -a -s "-screen 0 1920x1920x24" dotnet run -c Release --project bench/Harvest.Bench -- render [WxH ...]
 /// </summary>
 public static class RenderBench
 {
-    private const int Rounds = 6;
+    private const int Rounds = 5;
     private const int FramesPerRound = 60;
     private const int PlayFrames = 300;
     private const double BudgetMs = 1000.0 / 60.0;
@@ -101,14 +101,16 @@ public static class RenderBench
                     case "UI": pipeline.UiEnabled = on; break;
                 }
             }
-            for (int round = 0; round < Rounds; round++)
+            // Frame by frame in turn, so that other work on the machine falls on every configuration alike.
+            var watch = new Stopwatch();
+            for (int i = 0; i < Rounds * FramesPerRound; i++)
             {
-                Measure(Ours, full);
-                Measure(bare.Draw, bareTimes);
+                watch.Restart(); Ours(); full.Add(watch.Elapsed.TotalMilliseconds);
+                watch.Restart(); bare.Draw(); bareTimes.Add(watch.Elapsed.TotalMilliseconds);
                 foreach (var (pass, times) in without)
                 {
                     Switch(pass, false);
-                    Measure(Ours, times);
+                    watch.Restart(); Ours(); times.Add(watch.Elapsed.TotalMilliseconds);
                     Switch(pass, true);
                 }
             }
@@ -120,7 +122,7 @@ public static class RenderBench
             Console.WriteLine(string.Format(inv, "ours (scene walk + batching + passes + UI canvas): median {0:0.000} ms, p90 {1:0.000} ms", ours, Percentile(full, 0.9)));
             Console.WriteLine(string.Format(inv, "bare raylib (the same draw list and passes):        median {0:0.000} ms", bareMedian));
             Console.WriteLine(string.Format(inv, "ratio ours / bare: {0:0.000} (goal <= 1.15)", ours / bareMedian));
-            // Other work on the machine slows whole rounds; the quietest round shows the frame on an idle machine.
+            // Other work on the machine slows whole stretches of frames; the quietest stretch comes closest to an idle machine.
             double oursQuiet = QuietestRound(full), bareQuiet = QuietestRound(bareTimes);
             Console.WriteLine(string.Format(inv, "quietest round: ours {0:0.000} ms, bare {1:0.000} ms, ratio {2:0.000} (load average {3})",
                 oursQuiet, bareQuiet, oursQuiet / bareQuiet, File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?"));
@@ -138,17 +140,6 @@ public static class RenderBench
         Raylib.CloseWindow();
         scene.Dispose();
         return 0;
-    }
-
-    private static void Measure(Action frame, List<double> into)
-    {
-        var watch = new Stopwatch();
-        for (int i = 0; i < FramesPerRound; i++)
-        {
-            watch.Restart();
-            frame();
-            into.Add(watch.Elapsed.TotalMilliseconds);
-        }
     }
 
     private static double Median(List<double> values) => Percentile(values, 0.5);
@@ -213,7 +204,7 @@ public static class RenderBench
         private readonly Shader antiAliasShader = Raylib.LoadShaderFromMemory(null, PostShaders.AntiAlias);
         private readonly int depthLoc, normalLoc;
         private readonly SceneTargets targets = new();
-        private readonly RenderTexture2D mask, post;
+        private readonly RenderTexture2D mask, post, smoothed;
         private readonly Texture2D blob, white;
 
         public BareFrame(DrawList list, HostRenderer renderer, Engine engine, GameView gameView)
@@ -239,6 +230,8 @@ public static class RenderBench
             Raylib.SetTextureFilter(mask.Texture, TextureFilter.Bilinear);
             post = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
             Raylib.SetTextureFilter(post.Texture, TextureFilter.Bilinear);
+            smoothed = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
+            Raylib.SetTextureFilter(smoothed.Texture, TextureFilter.Bilinear);
             var image = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, Raylib_cs.Color.Black);
             blob = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
@@ -355,10 +348,20 @@ public static class RenderBench
                 image = post.Texture;
             }
 
+            bool scaled = sceneWidth != gameWidth || sceneHeight != gameHeight;
+            if (antiAlias && scaled)
+            {
+                Raylib.BeginTextureMode(smoothed);
+                Raylib.BeginShaderMode(antiAliasShader);
+                Raylib.DrawTexturePro(image, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, sceneWidth, sceneHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Raylib.EndShaderMode();
+                Raylib.EndTextureMode();
+                image = smoothed.Texture;
+            }
             Raylib.ClearBackground(background);
-            if (antiAlias) Raylib.BeginShaderMode(antiAliasShader);
+            if (antiAlias && !scaled) Raylib.BeginShaderMode(antiAliasShader);
             Raylib.DrawTexturePro(image, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, gameWidth, gameHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
-            if (antiAlias) Raylib.EndShaderMode();
+            if (antiAlias && !scaled) Raylib.EndShaderMode();
 
             Rlgl.DisableBackfaceCulling();
             foreach (var u in list.Ui)
@@ -393,6 +396,7 @@ public static class RenderBench
             targets.Dispose();
             Raylib.UnloadRenderTexture(mask);
             Raylib.UnloadRenderTexture(post);
+            Raylib.UnloadRenderTexture(smoothed);
             Raylib.UnloadTexture(blob);
             Raylib.UnloadTexture(white);
         }

@@ -24,7 +24,8 @@ internal sealed class RenderPipeline : IDisposable
     private readonly OutlinePass outline = new();
     private readonly AntiAliasPass antiAlias = new();
     private readonly SceneTargets scene = new();
-    private RenderTexture2D post;
+    private RenderTexture2D post, smoothed;
+    private bool smoothedImage;
     private Texture2D image;
     private bool hasImage;
 
@@ -59,6 +60,7 @@ internal sealed class RenderPipeline : IDisposable
     public void RenderScene(Engine engine, int width, int height)
     {
         hasImage = false;
+        smoothedImage = false;
         DrewOutline = false;
         PostProcessing = false;
         LastOutline = null;
@@ -87,7 +89,12 @@ internal sealed class RenderPipeline : IDisposable
         PostProcessing = layer is not null && layer.IsActiveAndEnabled;
         var sheet = OutlineEnabled ? OutlineFor(camera) : null;
         LastOutline = sheet;
-        if (sheet is null) return;
+        if (sheet is not null) DrawOutline(sheet, sw, sh);
+        if (PostProcessing && AntiAliasEnabled && (sw != width || sh != height)) SmoothAtSceneSize();
+    }
+
+    private void DrawOutline(PropertySheet sheet, int sw, int sh)
+    {
         if (post.Id == 0 || post.Texture.Width != sw || post.Texture.Height != sh)
         {
             if (post.Id != 0) Raylib.UnloadRenderTexture(post);
@@ -99,6 +106,25 @@ internal sealed class RenderPipeline : IDisposable
         DrewOutline = true;
     }
 
+    /// <summary>
+    /// When the scene is drawn smaller than the game area, the edges are smoothed at the scene's own size (a
+    /// quarter of the pixels at 1080 × 1920) and the smoothed image is then scaled up.
+    /// </summary>
+    private void SmoothAtSceneSize()
+    {
+        if (smoothed.Id == 0 || smoothed.Texture.Width != scene.Width || smoothed.Texture.Height != scene.Height)
+        {
+            if (smoothed.Id != 0) Raylib.UnloadRenderTexture(smoothed);
+            smoothed = Raylib.LoadRenderTexture(scene.Width, scene.Height);
+            Raylib.SetTextureFilter(smoothed.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(smoothed);
+        antiAlias.Draw(image, scene.Width, scene.Height, scene.Width, scene.Height, 0, 0);
+        Raylib.EndTextureMode();
+        image = smoothed.Texture;
+        smoothedImage = true;
+    }
+
     /// <summary>The outline pass a camera asks for this frame: null when its post-processing is off or missing.</summary>
     public static PropertySheet? OutlineFor(Camera camera) => camera.GetComponent<PostProcessLayer>()?.RenderOutline();
 
@@ -107,7 +133,7 @@ internal sealed class RenderPipeline : IDisposable
     {
         if (hasImage)
         {
-            if (PostProcessing && AntiAliasEnabled) antiAlias.Draw(image, scene.Width, scene.Height, width, height, 0, 0);
+            if (PostProcessing && AntiAliasEnabled && !smoothedImage) antiAlias.Draw(image, scene.Width, scene.Height, width, height, 0, 0);
             else FullScreen.Draw(image, scene.Width, scene.Height, width, height);
         }
         if (runGui) engine.RunGui();
@@ -121,5 +147,6 @@ internal sealed class RenderPipeline : IDisposable
         antiAlias.Dispose();
         scene.Dispose();
         if (post.Id != 0) Raylib.UnloadRenderTexture(post);
+        if (smoothed.Id != 0) Raylib.UnloadRenderTexture(smoothed);
     }
 }
