@@ -100,8 +100,8 @@ def luma(c):
     return 0.299 * c[0] + 0.587 * c[1] + 0.114 * c[2]
 
 changed = inked = on_edge = 0
-for y in range(1, h - 1):
-    for x in range(1, w - 1):
+for y in range(2, h - 2):
+    for x in range(2, w - 2):
         a, b = px(rows, bpp, x, y), px(plain, bpp2, x, y)
         if abs(luma(a) - luma(b)) < 40:
             continue

@@ -202,7 +202,7 @@ public static class RenderBench
         private readonly LitShader instanced = new(Shaders.InstancedVertex, instanced: true);
         private readonly Shader outlineShader = Raylib.LoadShaderFromMemory(null, PostShaders.Outline);
         private readonly Shader antiAliasShader = Raylib.LoadShaderFromMemory(null, PostShaders.AntiAlias);
-        private readonly int depthLoc, normalLoc;
+        private readonly int normalLoc;
         private readonly SceneTargets targets = new();
         private readonly RenderTexture2D mask, post, smoothed;
         private readonly Texture2D blob, white;
@@ -251,7 +251,6 @@ public static class RenderBench
                 OutlinePass.Upload(sheet, uniforms);
                 uniforms.SetVector("texelSize", new Vector2(1f / sceneWidth, 1f / sceneHeight));
             }
-            depthLoc = Raylib.GetShaderLocation(outlineShader, "depthTexture");
             normalLoc = Raylib.GetShaderLocation(outlineShader, "normalTexture");
             var aaTexel = new Vector2(1f / sceneWidth, 1f / sceneHeight);
             Raylib.SetShaderValue(antiAliasShader, Raylib.GetShaderLocation(antiAliasShader, "texelSize"), aaTexel, ShaderUniformDataType.Vec2);
@@ -340,7 +339,6 @@ public static class RenderBench
             {
                 Raylib.BeginTextureMode(post);
                 Raylib.BeginShaderMode(outlineShader);
-                Raylib.SetShaderValueTexture(outlineShader, depthLoc, targets.Depth);
                 Raylib.SetShaderValueTexture(outlineShader, normalLoc, targets.Normals);
                 Raylib.DrawTexturePro(targets.Color, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, sceneWidth, sceneHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
                 Raylib.EndShaderMode();

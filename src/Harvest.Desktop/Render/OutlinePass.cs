@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Harvest.Desktop.Render;
 
 /// <summary>
-/// The outline: a full-screen pass over the scene's colour, depth and normals with the camera's outline settings
+/// The outline: a full-screen pass over the scene's colour and its normals with depth with the camera's outline settings
 /// (the sheet its post-processing layer fills), drawn into the post target.
 /// </summary>
 internal sealed class OutlinePass : IDisposable
@@ -47,7 +47,6 @@ internal sealed class OutlinePass : IDisposable
         Raylib.BeginShaderMode(shader);
         Upload(sheet, uniforms);
         uniforms.SetVector("texelSize", new Vector2(1f / scene.Width, 1f / scene.Height));
-        uniforms.SetTexture("depthTexture", scene.Depth);
         uniforms.SetTexture("normalTexture", scene.Normals);
         FullScreen.Draw(scene.Color, scene.Width, scene.Height, scene.Width, scene.Height);
         Raylib.EndShaderMode();

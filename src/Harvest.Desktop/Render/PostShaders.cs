@@ -17,8 +17,7 @@ internal static class PostShaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;      // scene colour
-        uniform sampler2D depthTexture;  // scene depth, 0 at the near plane
-        uniform sampler2D normalTexture; // view-space normals, packed into [0, 1]
+        uniform sampler2D normalTexture; // view-space normals packed into [0, 1], and the depth (0 at the near plane) in alpha
         uniform vec2 texelSize;
         uniform float _Scale;
         uniform vec4 _Color;
@@ -39,20 +38,21 @@ internal static class PostShaders
             vec2 br = uv + vec2(texelSize.x * hi, -texelSize.y * lo);
             vec2 tl = uv + vec2(-texelSize.x * lo, texelSize.y * hi);
 
-            float d0 = texture(depthTexture, bl).r;
-            float d1 = texture(depthTexture, tr).r;
-            float d2 = texture(depthTexture, br).r;
-            float d3 = texture(depthTexture, tl).r;
-            vec3 n0 = texture(normalTexture, bl).rgb * 2.0 - 1.0;
-            vec3 n1 = texture(normalTexture, tr).rgb * 2.0 - 1.0;
-            vec3 n2 = texture(normalTexture, br).rgb * 2.0 - 1.0;
-            vec3 n3 = texture(normalTexture, tl).rgb * 2.0 - 1.0;
+            vec4 s0 = texture(normalTexture, bl);
+            vec4 s1 = texture(normalTexture, tr);
+            vec4 s2 = texture(normalTexture, br);
+            vec4 s3 = texture(normalTexture, tl);
+            float d0 = s0.a, d1 = s1.a, d2 = s2.a, d3 = s3.a;
+            vec3 n0 = s0.rgb * 2.0 - 1.0;
+            vec3 n1 = s1.rgb * 2.0 - 1.0;
+            vec3 n2 = s2.rgb * 2.0 - 1.0;
+            vec3 n3 = s3.rgb * 2.0 - 1.0;
 
             // The ray through this pixel in view space: from the near plane to the far plane.
             vec4 nearPoint = _ClipToView * vec4(uv * 2.0 - 1.0, -1.0, 1.0);
             vec4 farPoint = _ClipToView * vec4(uv * 2.0 - 1.0, 1.0, 1.0);
             vec3 viewDir = normalize(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w);
-            vec3 normal = texture(normalTexture, uv).rgb * 2.0 - 1.0;
+            vec3 normal = n0;
             float grazing = 1.0 - dot(normal, -viewDir);
             float raise = clamp((grazing - _DepthNormalThreshold) / (1.0 - _DepthNormalThreshold), 0.0, 1.0);
             float depthThreshold = _DepthThreshold * d0 * (1.0 + raise * _DepthNormalThresholdScale);

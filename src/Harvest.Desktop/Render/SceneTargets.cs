@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Harvest.Desktop.Render;
 
 /// <summary>
-/// The scene's render targets: colour and view-space normals (two colour attachments) and a depth texture that
-/// later passes can read. Rebuilt when the size changes.
+/// The scene's render targets: colour, and view-space normals with the depth in alpha (two colour attachments),
+/// over a depth texture. Rebuilt when the size changes.
 /// </summary>
 internal sealed unsafe class SceneTargets : IDisposable
 {
@@ -27,7 +27,7 @@ internal sealed unsafe class SceneTargets : IDisposable
         Height = height;
         framebuffer = Rlgl.LoadFramebuffer();
         Color = ColorTexture(width, height);
-        Normals = ColorTexture(width, height);
+        Normals = NormalDepthTexture(width, height);
         uint depth = Rlgl.LoadTextureDepth(width, height, false);
         Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
         Rlgl.EnableFramebuffer(framebuffer);
@@ -36,6 +36,15 @@ internal sealed unsafe class SceneTargets : IDisposable
         Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(framebuffer)) throw new InvalidOperationException($"The scene's {width}x{height} render targets are incomplete.");
         Rlgl.DisableFramebuffer();
+    }
+
+    // Floats: the depth in alpha needs more than eight bits.
+    private static Texture2D NormalDepthTexture(int width, int height)
+    {
+        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR32G32B32A32, 1);
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        return texture;
     }
 
     private static Texture2D ColorTexture(int width, int height)

@@ -2,7 +2,7 @@ namespace Harvest.Desktop.Render;
 
 /// <summary>
 /// GLSL 330 sources of the world pass: flat low-poly surfaces under one directional light with a sky/ground
-/// ambient. Every surface writes two outputs, its colour and its view-space normal (for the outline pass); the
+/// ambient. Every surface writes two outputs, its colour and its view-space normal with its depth (for the outline pass); the
 /// ground also takes the blob shadows from the shadow mask, a little tone noise and a fade into the background
 /// at its far edges.
 /// </summary>
@@ -51,7 +51,8 @@ internal static class Shaders
                 color = mix(color, backgroundColor, smoothstep(0.72, 1.0, max(edge.x, edge.y)));
             }
             finalColor = vec4(color, base.a);
-            finalNormal = vec4(normalize(fragViewNormal) * 0.5 + 0.5, 1.0);
+            // The depth rides along with the normal, so the outline pass reads both in one fetch.
+            finalNormal = vec4(normalize(fragViewNormal) * 0.5 + 0.5, gl_FragCoord.z);
         }
         """;
 
