@@ -27,24 +27,48 @@ public sealed class DesktopHost
     private readonly HostOptions options;
     private readonly IGameScene scene;
 
-    public DesktopHost(HostOptions options, IGameScene scene)
+    private readonly TextWriter console;
+    private readonly Func<DisplayProbe.Result> probeDisplay;
+
+    public DesktopHost(HostOptions options, IGameScene scene) : this(options, scene, Console.Error, DisplayProbe.Probe)
+    {
+    }
+
+    /// <param name="console">Where the host's own messages go (no display, a window shrunk to fit).</param>
+    /// <param name="probeDisplay">Finds the display; tests pass one that finds none.</param>
+    internal DesktopHost(HostOptions options, IGameScene scene, TextWriter console, Func<DisplayProbe.Result> probeDisplay)
     {
         this.options = options;
         this.scene = scene;
+        this.console = console;
+        this.probeDisplay = probeDisplay;
     }
 
     public int Run()
     {
+        // Checked before raylib is touched: without a display it takes the whole process down.
+        var display = probeDisplay();
+        if (!display.Found)
+        {
+            console.WriteLine($"Harvest found no display to open its window on ({display.Problem}); --headless runs without one.");
+            return 1;
+        }
+        var (width, height) = DisplayProbe.Fit(options.WindowWidth, options.WindowHeight, display.Width, display.Height);
+        if ((width, height) != (options.WindowWidth, options.WindowHeight))
+        {
+            console.WriteLine($"The window {options.WindowWidth}x{options.WindowHeight} does not fit the {display.Width}x{display.Height} display; it opens at {width}x{height}.");
+        }
+
         var engine = new Engine(options.Seed, scene.CreateStore(options));
         engine.Log.AddSink(new ConsoleLogSink());
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Harvest");
+        Raylib.InitWindow(width, height, "Harvest");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Harvest could not open a window (is a display available? try --headless).");
-            return 2;
+            console.WriteLine("Harvest could not open a window; --headless runs without one.");
+            return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -115,7 +139,7 @@ public sealed class DesktopHost
             frames++;
             if (frameLimit is { } n && frames >= n) break;
         }
-        return 0;
+        return renderer.ScreenshotFailed ? 1 : 0;
     }
 
 }

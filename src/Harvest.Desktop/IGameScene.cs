@@ -15,13 +15,3 @@ public interface IGameScene
     /// <summary>True once the scene has done what the command line asked; the host then ends the run.</summary>
     bool Finished => false;
 }
-
-/// <summary>A scene given by a function, so the game can plug its main scene in with one line.</summary>
-public sealed class DelegateScene : IGameScene
-{
-    private readonly Action<Engine, HostOptions> build;
-
-    public DelegateScene(Action<Engine, HostOptions> build) { this.build = build; }
-
-    public void Build(Engine engine, HostOptions options) => build(engine, options);
-}

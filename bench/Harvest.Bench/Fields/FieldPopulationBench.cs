@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Harvest.Content;
-using Harvest.Fields;
 using Harvest.Flow;
 using Harvest.Harvester;
 using Harvest.Objects;
@@ -58,7 +57,10 @@ public static class FieldPopulationBench
     {
         var layout = new WorldLayout
         {
-            name = "largest", farmSize = new Vector2(Size, Size), combineCenter = new Vector2(0, -Size / 2f - 2.5f), combineSize = new Vector2(30, 1),
+            name = "largest",
+            farmSize = new Vector2(Size, Size),
+            combineCenter = new Vector2(0, -Size / 2f - 2.5f),
+            combineSize = new Vector2(30, 1),
         };
         var full = new Picture(64, 64, "full");
         full.Fill(Color.White);

@@ -33,7 +33,7 @@ public static class PhysicsBench
     public static void Run()
     {
         var ours = new OurField();
-        var bare = new BareField();
+        using var bare = new BareField();
         for (int i = 0; i < Warmup; i++) { ours.Step(); bare.Step(); }
 
         var oursTimes = new List<double>(Rounds * StepsPerRound);
@@ -175,7 +175,7 @@ public static class PhysicsBench
         }
     }
 
-    private sealed class BareField
+    private sealed class BareField : IDisposable
     {
         private readonly World world = new() { Gravity = new JVector(0f, -9.81f, 0f) };
         private readonly RigidBody blade;
@@ -195,6 +195,8 @@ public static class PhysicsBench
             blade.MotionType = MotionType.Kinematic;
             blade.Position = BladePath(0);
         }
+
+        public void Dispose() => world.Dispose();
 
         public double Step()
         {

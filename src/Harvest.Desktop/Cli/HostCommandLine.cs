@@ -1,28 +1,41 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Harvest.Desktop.Cli;
 
 /// <summary>
-/// The command line of the desktop game. Every flag is declared and read here: to add one, declare its
-/// option below, add it in <see cref="BuildRoot"/> and copy its value in <see cref="Read"/>.
-/// Further commands (such as a content generator) go into <see cref="BuildRoot"/> as subcommands.
+/// The program's one command line. The root command plays the game; its flags are declared and read here: to add
+/// one, declare its option below, add it in <see cref="BuildRoot"/> and copy its value in <see cref="Read"/>.
+/// Every other command is registered in <see cref="AddCommands"/>, so <c>harvest --help</c> lists it and it
+/// answers <c>--help</c> itself.
 /// </summary>
 public static class HostCommandLine
 {
+    /// <summary>The largest window side accepted; beyond it GPUs refuse the framebuffer and X servers the window.</summary>
+    public const int MaxWindowSide = 16384;
+    public const int MinWindowWidth = 90;
+    public const int MinWindowHeight = 160;
+
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window (no GPU, no audio)." };
-    private static readonly Option<int?> FramesOption = new("--frames") { Description = "Run this many frames, then exit." };
-    private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "After the frames (default 30), save the screen to this PNG file and exit." };
-    private static readonly Option<int> SeedOption = new("--seed") { Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1 };
-    private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Directory for the save file, analytics and logs." };
+    private static readonly Option<int?> FramesOption = WholeNumber("--frames", "Run this many frames, then exit.", 0);
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot") { HelpName = "FILE", Description = "After the frames (default 30), save the screen to this PNG file and exit." };
+    private static readonly Option<int> SeedOption = new("--seed")
+    {
+        HelpName = "N",
+        Description = "Seed of the game's random source.",
+        DefaultValueFactory = _ => 1,
+        CustomParser = result => ParseWhole(result, "--seed", int.MinValue) ?? 1,
+    };
+    private static readonly Option<string?> DataDirOption = new("--data-dir") { HelpName = "DIR", Description = "Directory for the save file, analytics and logs." };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "Play no sound." };
     private static readonly Option<bool> AutopilotOption = new("--autopilot") { Description = "Let a bot play: it drives, claims rewards, revives or retries." };
-    private static readonly Option<int?> LevelOption = new("--level") { Description = "Start at this level (saved only when the game next saves)." };
-    private static readonly Option<int?> LevelsOption = new("--levels") { Description = "With --autopilot: exit 0 once this many levels are cleared and claimed and the next has started." };
-    private static readonly Option<string?> LogFileOption = new("--log-file") { Description = "Write every debug-log line to this file, exactly as written." };
+    private static readonly Option<int?> LevelOption = WholeNumber("--level", "Start at this level (saved only when the game next saves).", 1);
+    private static readonly Option<int?> LevelsOption = WholeNumber("--levels", "With --autopilot: exit 0 once this many levels are cleared and claimed and the next has started.", 1);
+    private static readonly Option<string?> LogFileOption = new("--log-file") { HelpName = "FILE", Description = "Write every debug-log line to this file, exactly as written." };
     private static readonly Option<bool> PreviewOption = new("--preview") { Description = "Stage preview: editing the played theme's file or pictures rebuilds the field." };
     private static readonly Option<bool> NoPostprocessingOption = new("--no-postprocessing") { Description = "Draw the world without the outline and edge smoothing (for slow machines)." };
-    private static readonly Option<string?> SizeOption = new("--window") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960)." };
+    private static readonly Option<string?> SizeOption = new("--window") { HelpName = "WIDTHxHEIGHT", Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960)." };
 
     /// <summary>Builds the root command; <paramref name="run"/> gets the options of a good command line.</summary>
     public static RootCommand BuildRoot(Func<HostOptions, int> run)
@@ -43,16 +56,29 @@ public static class HostCommandLine
         root.Options.Add(NoPostprocessingOption);
         root.Validators.Add(Validate);
         root.SetAction(result => run(Read(result)));
+        AddCommands(root);
         return root;
     }
 
-    /// <summary>Parses and runs; a bad command line prints its errors and the usage and returns non-zero.</summary>
+    /// <summary>The program's commands besides playing, all in one place.</summary>
+    private static void AddCommands(RootCommand root)
+    {
+        root.Subcommands.Add(StageCommands.GenerateStages());
+        root.Subcommands.Add(StageCommands.GeneratePictures());
+    }
+
+    /// <summary>Parses and runs; a bad command line prints its error and the usage and returns non-zero.</summary>
     /// <remarks>
-    /// Exceptions are not caught here: the caller turns a bad content file into one plain message, where the
-    /// parser's own handler would print a stack trace.
+    /// Exceptions are not caught here: the caller turns a bad content file into one plain message and anything else
+    /// into a crash file, where the parser's own handler would print a stack trace.
     /// </remarks>
-    public static int Run(string[] args, Func<HostOptions, int> run) =>
-        BuildRoot(run).Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+    public static int Run(string[] args, Func<HostOptions, int> run, TextWriter? output = null, TextWriter? error = null) =>
+        BuildRoot(run).Parse(args).Invoke(new InvocationConfiguration
+        {
+            EnableDefaultExceptionHandler = false,
+            Output = output ?? Console.Out,
+            Error = error ?? Console.Error,
+        });
 
     /// <summary>Parses without running: the options, or the first error.</summary>
     public static bool TryParse(string[] args, out HostOptions options, out string? error)
@@ -69,7 +95,8 @@ public static class HostCommandLine
         return true;
     }
 
-    private static HostOptions Read(ParseResult result)
+    /// <summary>The game's options from a parse without errors; commands that play the game read them here too.</summary>
+    public static HostOptions Read(ParseResult result)
     {
         var options = new HostOptions
         {
@@ -86,7 +113,7 @@ public static class HostCommandLine
             Preview = result.GetValue(PreviewOption),
             NoPostprocessing = result.GetValue(NoPostprocessingOption),
         };
-        if (TryParseSize(result.GetValue(SizeOption), out int w, out int h))
+        if (ParseSize(result.GetValue(SizeOption), out int w, out int h) is null)
         {
             options.WindowWidth = w;
             options.WindowHeight = h;
@@ -94,40 +121,72 @@ public static class HostCommandLine
         return options;
     }
 
+    /// <summary>A whole-number option from <paramref name="min"/> up; anything else is one plain error line.</summary>
+    private static Option<int?> WholeNumber(string name, string description, int min) => new(name)
+    {
+        HelpName = "N",
+        Description = description,
+        CustomParser = result => ParseWhole(result, name, min),
+    };
+
+    private static int? ParseWhole(ArgumentResult result, string name, int min)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= min) return value;
+        result.AddError($"{name} expects a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, not '{text}'.");
+        return null;
+    }
+
     private static void Validate(CommandResult result)
     {
-        // A value that did not convert is already reported; reading it here would throw.
-        if (Converted(result, FramesOption) && result.GetValue(FramesOption) is < 0) result.AddError("--frames must be 0 or more.");
-        var size = Converted(result, SizeOption) ? result.GetValue(SizeOption) : null;
-        if (size is not null && !TryParseSize(size, out _, out _)) result.AddError($"--window expects WIDTHxHEIGHT, such as 540x960, not '{size}'.");
-        if (result.GetValue(LevelOption) is < 1) result.AddError("--level must be 1 or more.");
-        if (result.GetValue(LevelsOption) is { } levels)
-        {
-            if (levels < 1) result.AddError("--levels must be 1 or more.");
-            if (!result.GetValue(AutopilotOption)) result.AddError("--levels needs --autopilot.");
-        }
-        if (result.GetValue(HeadlessOption) && result.GetValue(ScreenshotOption) is not null)
+        // A value that did not convert is already reported; the checks below see it as absent.
+        if (ValueOrDefault(result, SizeOption) is { } size && ParseSize(size, out _, out _) is { } sizeProblem) result.AddError(sizeProblem);
+        RefuseEmpty(result, DataDirOption, "a directory");
+        if (ValueOrDefault(result, DataDirOption) is { Length: > 0 } dataDir && File.Exists(dataDir))
+            result.AddError($"--data-dir {dataDir} is a file, not a directory.");
+        RefuseEmpty(result, ScreenshotOption, "a PNG file");
+        RefuseEmpty(result, LogFileOption, "a file");
+        if (ValueOrDefault(result, LevelsOption) is not null && !result.GetValue(AutopilotOption)) result.AddError("--levels needs --autopilot.");
+        if (result.GetValue(HeadlessOption) && ValueOrDefault(result, ScreenshotOption) is not null)
             result.AddError("--screenshot needs a window; it cannot be combined with --headless.");
     }
 
-    private static bool Converted<T>(CommandResult result, Option<T> option)
+    private static void RefuseEmpty(CommandResult result, Option<string?> option, string what)
+    {
+        // Given but blank: a shell variable that was never set, most likely. Falling back to a default would hide it.
+        if (result.GetResult(option) is { Implicit: false } && string.IsNullOrWhiteSpace(ValueOrDefault(result, option)))
+            result.AddError($"{option.Name} must name {what}; it was given an empty path.");
+    }
+
+    private static T? ValueOrDefault<T>(CommandResult result, Option<T> option)
     {
         try
         {
-            _ = result.GetValue(option);
-            return true;
+            return result.GetValue(option);
         }
         catch (InvalidOperationException)
         {
-            return false;
+            return default;
         }
     }
 
-    private static bool TryParseSize(string? text, out int width, out int height)
+    /// <summary>Reads WIDTHxHEIGHT; null when it is a usable size, else what is wrong with it.</summary>
+    private static string? ParseSize(string? text, out int width, out int height)
     {
         width = height = 0;
-        if (text is null) return false;
+        if (text is null) return "--window needs WIDTHxHEIGHT.";
         var parts = text.Split('x', 'X');
-        return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height) && width >= 90 && height >= 160;
+        // Sides are read as long so that an absurd size is called too large, not malformed.
+        if (parts.Length != 2
+            || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long w)
+            || !long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out long h))
+            return $"--window expects WIDTHxHEIGHT, such as 540x960, not '{text}'.";
+        if (w < MinWindowWidth || h < MinWindowHeight)
+            return $"--window {text} is too small; the smallest window is {MinWindowWidth}x{MinWindowHeight}.";
+        if (w > MaxWindowSide || h > MaxWindowSide)
+            return $"--window {text} is too large; the largest window is {MaxWindowSide}x{MaxWindowSide}.";
+        width = (int)w;
+        height = (int)h;
+        return null;
     }
 }

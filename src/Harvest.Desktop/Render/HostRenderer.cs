@@ -52,16 +52,30 @@ internal sealed class HostRenderer : IDisposable
         textures.EndFrame();
     }
 
+    /// <summary>True once a screenshot could not be written; the run then ends with exit code 1.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     /// <summary>Writes the back buffer to a PNG at the given path (directories kept, unlike raylib's own screenshot).</summary>
-    private static void SaveScreenshot(Engine engine, string path)
+    private void SaveScreenshot(Engine engine, string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotFailed = true;
+            engine.Log.Error($"Screenshot could not be written to {full} ({e.Message})");
+            return;
+        }
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        engine.Log.Info(ok ? $"Screenshot written to {full}" : $"Screenshot could not be written to {full}");
+        ScreenshotFailed |= !ok;
+        if (ok) engine.Log.Info($"Screenshot written to {full}");
+        else engine.Log.Error($"Screenshot could not be written to {full}");
     }
 
     public void Dispose()

@@ -34,7 +34,7 @@ public sealed class VexloKitAd : IAdProvider
         rewardedLoad.LoadFailed += OnRewardLoadFailed;
     }
 
-    /// <summary>The last load result the kit reported for rewarded advertisements.</summary>
+    /// <summary>The last load result the kit reported for rewarded advertisements, until one is shown.</summary>
     public bool IsRewardLoaded => rewardAdLoaded;
 
     /// <summary>True while no rewarded show is running.</summary>
@@ -50,7 +50,13 @@ public sealed class VexloKitAd : IAdProvider
     private AdShowRequest BuildRewardedRequest()
     {
         var r = new AdShowRequest();
-        r.Displayed += unit => log.Info("Displayed Rewarded Ad :: Ad Unit ID = " + unit);
+        r.Displayed += unit =>
+        {
+            // A shown advertisement is used up: until the kit has loaded the next one there is nothing to show, and
+            // a button that still offered one would only get "not loaded" from the kit.
+            rewardAdLoaded = false;
+            log.Info("Displayed Rewarded Ad :: Ad Unit ID = " + unit);
+        };
         r.Clicked += unit => log.Info("Clicked Rewarded Ad :: Ad Unit ID = " + unit);
         r.Hidden += unit =>
         {
@@ -59,6 +65,8 @@ public sealed class VexloKitAd : IAdProvider
         };
         r.FailedToDisplay += (unit, error) =>
         {
+            // Ready or not, the next readiness poll asks the kit again, and its answer decides.
+            rewardAdLoaded = false;
             log.Error("Failed To Display Rewarded Ad :: Error = " + Decimal(error) + " :: Ad Unit ID = " + unit);
             AdEnd = true;
         };
@@ -111,7 +119,10 @@ public sealed class VexloKitAd : IAdProvider
         resume?.Invoke();
     }
 
-    /// <summary>Asks the kit for a rewarded advertisement and tells whether one is ready by what it reported so far.</summary>
+    /// <summary>
+    /// Asks the kit for a rewarded advertisement and tells whether one is ready by what it reported since the last
+    /// show.
+    /// </summary>
     public bool RewardedAdLoaded()
     {
         kit.LoadRewarded(rewardedLoad);

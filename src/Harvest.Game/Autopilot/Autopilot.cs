@@ -23,6 +23,12 @@ public sealed class Autopilot : Component
     /// <summary>Revives taken per level before the bot retries instead.</summary>
     public int revivesPerLevel = 1;
 
+    /// <summary>
+    /// Advertisements tried at one opening of the claim popup before the bot takes the plain claim: one that pays
+    /// out ends the popup, so these are the ones that did not.
+    /// </summary>
+    public int adClaimsPerPopup = 2;
+
     /// <summary>Share of the stick's radius the bot drags to (a full push).</summary>
     public float deflection = 0.95f;
 
@@ -40,6 +46,7 @@ public sealed class Autopilot : Component
     private object? plannedWorld;
     private double nextDecision;
     private bool countingClaim;
+    private int adClaimsTried;
 
     /// <summary>Game seconds the bot waits after a button press before it decides again, so one press is not doubled.</summary>
     public float pressPause = 0.5f;
@@ -91,10 +98,14 @@ public sealed class Autopilot : Component
                 return;
             }
             countingClaim = false;
-            if (claim.adClaimBtn.Interactable) Tap(claim.adClaimBtn, "claiming with an advertisement");
-            else if (claim.claimHiddenBtn.GameObject.ActiveInHierarchy) Tap(claim.claimHiddenBtn, "claiming");
+            bool plainShown = claim.claimHiddenBtn.GameObject.ActiveInHierarchy;
+            // Advertisements that never pay out would keep the bot at this popup for ever: then the plain claim.
+            if (plainShown && adClaimsTried >= adClaimsPerPopup) Tap(claim.claimHiddenBtn, "claiming");
+            else if (adClaimsTried < adClaimsPerPopup && Tap(claim.adClaimBtn, "claiming with an advertisement")) adClaimsTried++;
+            else if (plainShown) Tap(claim.claimHiddenBtn, "claiming");
             return;
         }
+        adClaimsTried = 0;
         if (ui.die.GameObject.ActiveInHierarchy)
         {
             ReleaseStick();
@@ -139,8 +150,9 @@ public sealed class Autopilot : Component
             revivesLeft = revivesPerLevel;
             planner.Reset();
         }
-        // The game released the stick (a cleared level): lift the finger and press again.
-        if (stickHeld && joystick.waitForDown)
+        // The stick was let go under the bot's finger: by the game (a cleared level) or by another pointer that
+        // pressed it and let go. Lift the finger; the next frame presses again.
+        if (stickHeld && (joystick.waitForDown || !joystick.IsPointerHeld))
         {
             ReleaseStick();
             return;

@@ -45,6 +45,53 @@ public sealed class SteeringPlanner
 
     private const int Headings = 32;
 
+    /// <summary>How much longer a target beside an obstacle may be chased than one in the open.</summary>
+    private const float CarefulChaseFactor = 3f;
+
+    /// <summary>
+    /// Room, beyond the blade's half width, around an obstacle's edge: a target nearer than that cannot be driven at
+    /// straight and needs a careful pass.
+    /// </summary>
+    private const float CarefulZone = 1.2f;
+
+    /// <summary>How near the start of a careful pass's run counts as having reached it.</summary>
+    private const float RunStartReach = 1.2f;
+
+    /// <summary>
+    /// Lined up on a careful pass's track without driving to its start: at least <see cref="LinedUpLeadIn"/> before
+    /// the target and no more than <see cref="LinedUpSlack"/> behind the start of the run, within
+    /// <see cref="LinedUpOffset"/> of the track sideways, and heading along it within about 26 degrees
+    /// (<see cref="LinedUpHeading"/> is that angle's cosine).
+    /// </summary>
+    private const float LinedUpLeadIn = 1f, LinedUpSlack = 2f, LinedUpOffset = 0.8f, LinedUpHeading = 0.9f;
+
+    /// <summary>How far ahead on the track the harvester aims while it drives a careful pass.</summary>
+    private const float TrackAimAhead = 3.5f;
+
+    /// <summary>Room the track leaves beyond the pass margin, for the harvester's sway while it follows the track.</summary>
+    private const float TrackSway = 0.35f;
+
+    /// <summary>Ground covered half way through a turn, where the sweep is first checked.</summary>
+    private const float HalfTurnTravel = 0.3f;
+
+    /// <summary>Extra length of the checked sweep beyond the look-ahead drive, for the blade's reach.</summary>
+    private const float SweepExtra = 1f;
+
+    /// <summary>Steps the straight part of the sweep is checked in (at its start, its end and between).</summary>
+    private const int SweepSteps = 3;
+
+    /// <summary>Driving speed assumed until a harvester has been measured.</summary>
+    private const float UnmeasuredSpeed = 3.5f;
+
+    /// <summary>Squared length below which a vector has no direction worth trusting.</summary>
+    private const float NoDirectionSquared = 1e-8f;
+
+    /// <summary>
+    /// Squared length of heading plus new direction below which a turn counts as a reversal, whose half-way heading
+    /// is taken sideways.
+    /// </summary>
+    private const float NearlyReversedSquared = 1e-6f;
+
     private readonly HashSet<Component> putAside = new();
     private readonly List<Danger> dangers = new();
     private int lastDangerCount;
@@ -63,7 +110,7 @@ public sealed class SteeringPlanner
     // The blade of the harvester last planned for: where it sits ahead of the harvester's origin, and its size.
     private JoystickControlledCombine? measured;
     private float bladeAhead = 2.3f, bladeHalfWidth = 1.85f, bladeHalfDepth = 0.55f;
-    private float speed = 3.5f;
+    private float speed = UnmeasuredSpeed;
 
     /// <summary>The thing being chased, or null.</summary>
     public Component? Target => target;
@@ -110,7 +157,7 @@ public sealed class SteeringPlanner
         }
         lastDangerCount = dangers.Count;
         position.Y = 0f;
-        var heading = Flat(forward).Normalized();
+        var heading = UnitOr(Flat(forward), Vector3.UnitZ);
 
         if (target is not null && (!Wanted(target) || now - chasedSince > GiveUpTime(target)))
         {
@@ -148,14 +195,13 @@ public sealed class SteeringPlanner
         else
         {
             passTarget = null;
-            var to = goal - position;
-            wanted = to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : heading;
+            wanted = UnitOr(goal - position, heading);
         }
         // A chest is there to be hit, not to be kept clear of.
         return Steer(position, heading, wanted, margin, target as Obstacle);
     }
 
-    private float GiveUpTime(Component c) => NearestDanger(Flat(c.Transform.Position)) < 0 ? giveUpAfter : giveUpAfter * 3f;
+    private float GiveUpTime(Component c) => NearestDanger(Flat(c.Transform.Position)) < 0 ? giveUpAfter : giveUpAfter * CarefulChaseFactor;
 
     private Component? Choose(Field field, Vector3 position, Vector3 ahead)
     {
@@ -202,16 +248,10 @@ public sealed class SteeringPlanner
         if (!passRunning)
         {
             var start = passPoint - passDirection * passRunIn;
-            bool lined = along < -1f && along > -passRunIn - 2f && offTrack.Length() < 0.8f && Vector3.Dot(heading, passDirection) > 0.9f;
-            if (Vector3.Distance(position, start) < 1.2f || lined)
-            {
-                passRunning = true;
-            }
-            else
-            {
-                var to = start - position;
-                return to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : heading;
-            }
+            bool lined = along < -LinedUpLeadIn && along > -passRunIn - LinedUpSlack && offTrack.Length() < LinedUpOffset
+                         && Vector3.Dot(heading, passDirection) > LinedUpHeading;
+            if (Vector3.Distance(position, start) < RunStartReach || lined) passRunning = true;
+            else return UnitOr(start - position, heading);
         }
         if (along > passRunOut)
         {
@@ -223,8 +263,7 @@ public sealed class SteeringPlanner
             return heading;
         }
         // Follow the track: aim at a point a little ahead on it.
-        var aim = passPoint + passDirection * (along + 3.5f) - position;
-        return aim.LengthSquared() > 1e-8f ? Vector3.Normalize(aim) : passDirection;
+        return UnitOr(passPoint + passDirection * (along + TrackAimAhead) - position, passDirection);
     }
 
     /// <summary>
@@ -237,8 +276,8 @@ public sealed class SteeringPlanner
         var centre = obstacle.At;
         var outward = goal - centre;
         float d = outward.Length();
-        outward = d > 1e-4f ? outward / d : Vector3.UnitX;
-        float lineDistance = MathF.Max(d, obstacle.Reach + bladeHalfWidth + passMargin + 0.35f);
+        outward = UnitOr(outward, Vector3.UnitX);
+        float lineDistance = MathF.Max(d, obstacle.Reach + bladeHalfWidth + passMargin + TrackSway);
         passPoint = centre + outward * lineDistance;
         var along = new Vector3(-outward.Z, 0f, outward.X);
         if (choose)
@@ -290,14 +329,13 @@ public sealed class SteeringPlanner
     private float Clearance(Vector3 position, Vector3 heading, Vector3 direction, Obstacle? aimedAt)
     {
         float clear = float.MaxValue;
-        // Half way through the turn, at its end, and along the straight after it.
-        var midway = heading + direction;
-        midway = midway.LengthSquared() > 1e-6f ? Vector3.Normalize(midway) : new Vector3(-heading.Z, 0f, heading.X);
-        clear = MathF.Min(clear, BladeClearance(position + heading * 0.3f, midway, aimedAt));
-        float travel = speed * lookAheadTime + 1f;
-        for (int k = 0; k <= 3; k++)
+        // Half way through the turn (facing sideways when it turns right round), at its end, and along the straight after it.
+        var midway = UnitOr(heading + direction, new Vector3(-heading.Z, 0f, heading.X), NearlyReversedSquared);
+        clear = MathF.Min(clear, BladeClearance(position + heading * HalfTurnTravel, midway, aimedAt));
+        float travel = speed * lookAheadTime + SweepExtra;
+        for (int k = 0; k <= SweepSteps; k++)
         {
-            clear = MathF.Min(clear, BladeClearance(position + direction * (travel * k / 3f), direction, aimedAt));
+            clear = MathF.Min(clear, BladeClearance(position + direction * (travel * k / SweepSteps), direction, aimedAt));
         }
         return clear;
     }
@@ -350,8 +388,7 @@ public sealed class SteeringPlanner
             return Vector3.Zero;
         }
         sacrificing = true;
-        var to = dangers[chosen].At - position;
-        return to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : Vector3.UnitZ;
+        return UnitOr(dangers[chosen].At - position, Vector3.UnitZ);
     }
 
     // ---- What the field holds ---------------------------------------------------------------------------
@@ -380,7 +417,7 @@ public sealed class SteeringPlanner
         {
             float d = Vector3.Distance(dangers[i].At, at);
             // Within a blade's width (and a little) of the obstacle's edge, the harvester cannot drive straight at it.
-            if (d < dangers[i].Reach + bladeHalfWidth + 1.2f && d < best)
+            if (d < dangers[i].Reach + bladeHalfWidth + CarefulZone && d < best)
             {
                 best = d;
                 nearest = i;
@@ -418,13 +455,8 @@ public sealed class SteeringPlanner
     private static bool Wanted(Component c) => c.IsAlive() && c is CombineCollidable { collided: false };
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-}
 
-internal static class PlannerVectorExtensions
-{
-    public static Vector3 Normalized(this Vector3 v)
-    {
-        float len = v.Length();
-        return len > 1e-6f ? v / len : Vector3.UnitZ;
-    }
+    /// <summary><paramref name="v"/> scaled to unit length, or <paramref name="fallback"/> when it has no direction.</summary>
+    private static Vector3 UnitOr(Vector3 v, Vector3 fallback, float noDirectionSquared = NoDirectionSquared) =>
+        v.LengthSquared() > noDirectionSquared ? Vector3.Normalize(v) : fallback;
 }

@@ -1,5 +1,3 @@
-using Harvest.Platform.Hosting;
-
 namespace Harvest.Common;
 
 /// <summary>Uniform choice of one element, drawn from the engine's shared random source.</summary>
@@ -18,5 +16,5 @@ public static class ArrayRandomExtensions
     }
 
     private static Harvest.Platform.Mathematics.GameRandom Random =>
-        (Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread.")).Random;
+        Engine.RequireCurrent.Random;
 }

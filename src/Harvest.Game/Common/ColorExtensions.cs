@@ -1,5 +1,3 @@
-using Harvest.Platform.Mathematics;
-
 namespace Harvest.Common;
 
 public static class ColorExtensions

@@ -1,7 +1,3 @@
-using System.Collections;
-using Harvest.Platform.Scene;
-using Harvest.Platform.Sequences;
-
 namespace Harvest.Common;
 
 /// <summary>Destroys its object <see cref="lifeTime"/> seconds of game time after its first frame.</summary>

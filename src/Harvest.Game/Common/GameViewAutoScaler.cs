@@ -1,5 +1,3 @@
-using Harvest.Platform.Scene;
-
 namespace Harvest.Common;
 
 /// <summary>A marker the scenes carry; it does nothing.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Harvest.Platform.Scene;
-
 namespace Harvest.Common;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Harvest.Platform.Hosting;
-
 namespace Harvest.Common;
 
 /// <summary>
@@ -28,5 +26,5 @@ public sealed class RandomRate
 
     /// <summary>One float from [0, 1], both ends included, from the engine's random source.</summary>
     internal static float DrawUnit() =>
-        (Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread.")).Random.Value;
+        Engine.RequireCurrent.Random.Value;
 }

@@ -1,5 +1,3 @@
-using Harvest.Platform.Scene;
-
 namespace Harvest.Common;
 
 /// <summary>Destroys its object on the first frame on which more than <see cref="duration"/> seconds have passed since its first frame.</summary>

@@ -1,5 +1,3 @@
-using Harvest.Platform.Scene;
-
 namespace Harvest.Common;
 
 /// <summary>Walking and clearing the direct children of a scene node.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Harvest.Common;
 
 /// <summary>Copies of a vector with some components replaced.</summary>

@@ -51,7 +51,6 @@ public static class AudioManagerBuilder
         manager.collectPitchMin = 1f;
         manager.collectPitchMax = 2.2f;
 
-        engine.MakeCurrent();
-        return AudioManager.Instance ?? manager;
+        using (engine.Enter()) return AudioManager.Instance ?? manager;
     }
 }

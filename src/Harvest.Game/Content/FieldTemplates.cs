@@ -1,3 +1,4 @@
+using Harvest.Fields;
 using Harvest.Objects;
 using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
@@ -16,6 +17,19 @@ public static class FieldTemplates
     public const string Barrel = "barrel";
     public const string Chest = "chest";
     public const string Coin = "coin";
+    public const string FloorButton = "floor_button";
+
+    /// <summary>The terrain templates: name, colour of the low ground, colour of the hill tops.</summary>
+    public static readonly (string name, string low, string high)[] LandPlots =
+    [
+        ("landplot_highlands", "#5F9440", "#C9E27F"),
+        ("landplot_moor", "#5E7436", "#D2C98A"),
+    ];
+
+    /// <summary>Height range of the shipped terrain: the drawn stage stands this far above the base.</summary>
+    public const float LandHeight = 2.4f;
+    /// <summary>The base of the terrain floats this far above the flat ground, clear of the tilled soil under it.</summary>
+    public const float LandLift = 0.1f;
 
     /// <summary>The crop kinds, by template name.</summary>
     public static readonly string[] CropNames = ["crop_wheat", "crop_corn", "crop_cabbage", "crop_sunflower", "crop_pumpkin", "crop_lavender"];
@@ -33,6 +47,64 @@ public static class FieldTemplates
         catalog.Register(coin);
         catalog.Register(BarrelTemplate(models));
         catalog.Register(ChestTemplate(models, coin));
+        catalog.Register(FloorButtonTemplate(models));
+        foreach (var (name, low, high) in LandPlots) catalog.Register(LandPlotTemplate(name, FieldModels.Hex(low), FieldModels.Hex(high)));
+    }
+
+    // ---- Terrain and gimmicks ------------------------------------------------------------------
+
+    private static Template<LandscapeGenerator> LandPlotTemplate(string name, Color low, Color high)
+    {
+        var material = new Material("Terrain " + name, Color.White);
+        return new Template<LandscapeGenerator>(name, root =>
+        {
+            // On the ground layer, so a detached bale lands on it; the mesh and its collider come from the build.
+            root.Layer = PhysicsSettings.GroundLayer;
+            root.Transform.LocalPosition = new Vector3(0f, LandHeight / 2f + LandLift, 0f);
+            root.AddComponent<MeshFilter>();
+            var renderer = root.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = material;
+            root.AddComponent<MeshCollider>();
+            var land = root.AddComponent<LandscapeGenerator>();
+            land.meshR = renderer;
+            land.meshF = root.GetComponent<MeshFilter>();
+            land.landscapeResolution = (50, 50);
+            land.maxheight = LandHeight;
+            land.edgeSmoothingPercentage = 0.12f;
+            land.noiseAmount = 0.05f;
+            land.lowColor = low;
+            land.highColor = high;
+            return land;
+        });
+    }
+
+    /// <summary>Cap of a floor button: its height up and pressed, and how long each movement takes.</summary>
+    public const float ButtonUpY = 0.12f, ButtonDownY = -0.06f, ButtonDuration = 0.2f;
+
+    private static Template<GimmickBtn> FloorButtonTemplate(FieldModels models)
+    {
+        var cylinder = MeshKit.Cylinder(0.5f, 1f, 16);
+        var plate = MeshKit.Merge("Button plate",
+            FieldModels.Part(cylinder, new Vector3(0, 0.05f, 0), Vector3.Zero, new Vector3(2.8f, 0.1f, 2.8f), FieldModels.Hex("#5B5F66")),
+            FieldModels.Part(cylinder, new Vector3(0, 0.06f, 0), Vector3.Zero, new Vector3(2.3f, 0.1f, 2.3f), FieldModels.Hex("#F2C230")));
+        var cap = MeshKit.Merge("Button cap",
+            FieldModels.Part(cylinder, new Vector3(0, 0.1f, 0), Vector3.Zero, new Vector3(1.8f, 0.2f, 1.8f), FieldModels.Hex("#D6362B")),
+            FieldModels.Part(cylinder, new Vector3(0, 0.2f, 0), Vector3.Zero, new Vector3(1.2f, 0.06f, 1.2f), FieldModels.Hex("#F06A55")));
+        return new Template<GimmickBtn>(FloorButton, root =>
+        {
+            root.Tag = PhysicsSettings.GimmickTag;
+            FieldModels.Show(root, plate, models.VertexColored);
+            var capNode = new GameObject(root.Engine, "Cap", root.Transform);
+            capNode.Transform.LocalPosition = new Vector3(0f, ButtonUpY, 0f);
+            FieldModels.Show(capNode, cap, models.VertexColored);
+            FieldColliders.Box(root, new Vector3(0f, 0.4f, 0f), new Vector3(2.6f, 0.8f, 2.6f), trigger: true);
+            var button = root.AddComponent<GimmickBtn>();
+            button.part = capNode.Transform;
+            button.upY = ButtonUpY;
+            button.downY = ButtonDownY;
+            button.duration = ButtonDuration;
+            return button;
+        });
     }
 
     // ---- Crops ---------------------------------------------------------------------------------

@@ -107,6 +107,8 @@ public sealed class GameContent
                 throw node["obstacle"].Fail($"no obstacle template is called '{layout.obstacle}'");
             if (layout.chests.Length > 0 && !Catalog.TryGet<Chest>(FieldTemplates.Chest, out _))
                 throw node["chests"].Fail("no chest template is registered");
+            if (layout.button is not null && !Catalog.TryGet<Obstacle>(layout.risingPiece, out _))
+                throw node["gimmick"].Fail($"no obstacle template is called '{layout.risingPiece}'");
             Catalog.Register(layout.name, WorldTemplates.Create(layout, Catalog, new FieldModels()));
         }
     }
@@ -136,6 +138,17 @@ public sealed class GameContent
             w.coinMagnetRange = c.Float("coinMagnetRange", w.coinMagnetRange);
             w.coinMagnetCoeff = c.Float("coinMagnetCoeff", w.coinMagnetCoeff);
             if (w.coinCount < 0) throw c["coinCount"].Fail("must not be negative");
+        }
+        if (node.Has("gimmick"))
+        {
+            var g = node["gimmick"];
+            w.button = g["button"].AsVector2();
+            if (g.Has("pieces")) w.risingPieces = g["pieces"].Items().Select(i => i.AsVector2()).ToArray();
+            if (g.Has("piece")) w.risingPiece = g.String("piece");
+            w.hideY = g.Float("hideY", w.hideY);
+            w.appearY = g.Float("appearY", w.appearY);
+            w.riseDuration = g.Float("duration", w.riseDuration);
+            if (w.riseDuration <= 0f) throw g["duration"].Fail("must be above 0");
         }
         return w;
     }

@@ -95,7 +95,8 @@ public static class MainScene
         return camera;
     }
 
-    private static FieldRecycler BuildFieldRecycler(Engine engine)
+    /// <summary>The two fields and the recycler that slides them; the fields' game is wired by the caller.</summary>
+    public static FieldRecycler BuildFieldRecycler(Engine engine)
     {
         var recyclerObject = new GameObject(engine, "Fields");
         var recycler = recyclerObject.AddComponent<FieldRecycler>();

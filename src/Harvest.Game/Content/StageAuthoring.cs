@@ -7,57 +7,19 @@ using Harvest.Flow;
 namespace Harvest.Content;
 
 /// <summary>
-/// The stage author's commands: "generate-stages" rebuilds the catalogue's generated sequence and writes it back
-/// into the catalogue file; "generate-pictures" redraws the stage pictures.
+/// The stage author's work: rebuilding the catalogue's generated sequence and writing it back into the catalogue
+/// file, and redrawing the stage pictures. The program's command line reaches it through its commands.
 /// </summary>
 public static class StageAuthoring
 {
-    public const string GenerateStagesCommand = "generate-stages";
-    public const string GeneratePicturesCommand = "generate-pictures";
-
-    public static bool IsCommand(string name) => name is GenerateStagesCommand or GeneratePicturesCommand;
-
     /// <summary>
-    /// Runs a command line "generate-stages [--content DIR] [--seed N]" or "generate-pictures [--content DIR]";
-    /// returns the process exit code.
+    /// Draws every stage picture into the pictures folder of <paramref name="directory"/> (null: the content
+    /// directory found from the program's folder). Returns the folder and the files written.
     /// </summary>
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static (string folder, IReadOnlyList<string> files) GeneratePictures(string? directory)
     {
-        if (args.Length == 0 || !IsCommand(args[0]))
-        {
-            errors.WriteLine($"usage: {GenerateStagesCommand} [--content DIR] [--seed N] | {GeneratePicturesCommand} [--content DIR]");
-            return 2;
-        }
-        string? dir = null;
-        int seed = Environment.TickCount;
-        for (int i = 1; i < args.Length; i++)
-        {
-            if (args[i] == "--content" && i + 1 < args.Length) dir = args[++i];
-            else if (args[i] == "--seed" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) seed = s;
-            else
-            {
-                errors.WriteLine($"{args[0]}: unknown option '{args[i]}'");
-                return 2;
-            }
-        }
-        try
-        {
-            if (args[0] == GeneratePicturesCommand)
-            {
-                var root = dir ?? GameContent.FindDirectory();
-                var files = StagePictureGenerator.WriteAll(Path.Combine(root, GameContent.PicturesDirectory));
-                output.WriteLine($"Drew {files.Count} stage pictures into {Path.Combine(root, GameContent.PicturesDirectory)}");
-                return 0;
-            }
-            int entries = GenerateStages(dir, seed);
-            output.WriteLine($"Wrote {entries} generated stages into {Path.Combine(dir ?? GameContent.FindDirectory(), GameContent.StagesFile)}");
-            return 0;
-        }
-        catch (ContentException e)
-        {
-            errors.WriteLine(e.Message);
-            return 1;
-        }
+        var folder = Path.Combine(directory ?? GameContent.FindDirectory(), GameContent.PicturesDirectory);
+        return (folder, StagePictureGenerator.WriteAll(folder));
     }
 
     /// <summary>
@@ -66,9 +28,8 @@ public static class StageAuthoring
     /// </summary>
     public static int GenerateStages(string? directory, int seed)
     {
-        var previous = Engine.Current;
         var engine = new Engine(seed);
-        try
+        using (engine.Enter())
         {
             var content = GameContent.Load(directory);
             var game = new GameObject(engine, "Stage author").AddComponent<Game>();
@@ -80,10 +41,6 @@ public static class StageAuthoring
                     "the boss and box pools need at least as many themes as the routines use (the smaller of the normal pool and 50)");
             WriteGenerated(content.StagesPath, content.Stages.generatedStages);
             return content.Stages.generatedStages.Length;
-        }
-        finally
-        {
-            previous?.MakeCurrent();
         }
     }
 

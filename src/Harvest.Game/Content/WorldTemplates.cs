@@ -26,6 +26,16 @@ public sealed class WorldLayout
     public float spawnRange = 5f;
     public float coinMagnetRange = 5f;
     public float coinMagnetCoeff = 0.12f;
+
+    /// <summary>A floor button, when the world has one; pressing it raises <see cref="risingPieces"/>.</summary>
+    public Vector2? button;
+    /// <summary>Where the obstacles stand that rise out of the ground at the first press.</summary>
+    public Vector2[] risingPieces = [];
+    public string risingPiece = FieldTemplates.Barrel;
+    /// <summary>Local height of the rising group while hidden, and once risen.</summary>
+    public float hideY = -2.2f;
+    public float appearY;
+    public float riseDuration = 0.8f;
 }
 
 /// <summary>Builds a world template from its layout; the structure is the same for every world.</summary>
@@ -80,8 +90,43 @@ public static class WorldTemplates
                 chests[i] = c;
             }
             world.chests = chests;
+            if (layout.button is { } at) LinkGimmick(world, layout, at, catalog, obstacleTemplate);
             return world;
         });
+    }
+
+    /// <summary>
+    /// A floor button linked to a group of obstacles under the ground that rises the first time it is pressed.
+    /// The group is built where it stands once risen, so the crops are sown clear of it.
+    /// </summary>
+    private static void LinkGimmick(World world, WorldLayout layout, Vector2 at, TemplateCatalog catalog, Template<Obstacle>? fallback)
+    {
+        if (!catalog.TryGet<GimmickBtn>(FieldTemplates.FloorButton, out var buttonTemplate))
+            throw new InvalidOperationException("No floor button template is registered.");
+        var root = world.Transform;
+        var button = buttonTemplate.Clone(root);
+        button.Transform.LocalPosition = new Vector3(at.X, 0f, at.Y);
+
+        var rising = new GameObject(world.Engine, "Rising", root);
+        var appearing = rising.AddComponent<AppearingGimmick>();
+        var moving = new GameObject(world.Engine, "Pieces", rising.Transform);
+        moving.Transform.LocalPosition = new Vector3(0f, layout.appearY, 0f);
+        appearing.movingPart = moving.Transform;
+        appearing.hideY = layout.hideY;
+        appearing.appearY = layout.appearY;
+        appearing.duration = layout.riseDuration;
+        var piece = catalog.TryGet<Obstacle>(layout.risingPiece, out var t) ? t : fallback;
+        if (piece is not null)
+        {
+            foreach (var p in layout.risingPieces)
+            {
+                var o = piece.Clone(moving.Transform);
+                o.Transform.LocalPosition = new Vector3(p.X, 0f, p.Y);
+            }
+        }
+        world.haveTriggeredGimmick = true;
+        world.triggering = button;
+        world.triggered = appearing;
     }
 
     /// <summary>The tilled farm: furrows along X in two tones, a little larger than the crop map.</summary>

@@ -30,6 +30,7 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
     protected Vector2 input;
     protected PointerEventData? lastDragEv;
 
+    private bool isSetUp;
     private bool pointerHeld;
     private bool stickDriving;
     private bool stickRestedSinceWait = true;
@@ -74,7 +75,21 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
     /// <summary>True while a pointer that pressed the joystick is still down.</summary>
     public bool IsPointerHeld => pointerHeld;
 
-    protected override void Start()
+    /// <summary>First frame: the set-up, unless a pointer event that came earlier has run it already.</summary>
+    protected override void Start() => EnsureSetUp();
+
+    /// <summary>
+    /// Runs the set-up once. Pointer events are delivered before the first-frame hooks, so a finger already down when
+    /// the game starts reaches the joystick first; it sets itself up then, and the press is taken like any other.
+    /// </summary>
+    protected void EnsureSetUp()
+    {
+        if (isSetUp) return;
+        isSetUp = true;
+        SetUp();
+    }
+
+    protected virtual void SetUp()
     {
         HandleRange = handleRange;
         DeadZone = deadZone;
@@ -108,6 +123,7 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
+        EnsureSetUp();
         pointerHeld = true;
         stickDriving = false;
         waitForDown = false;
@@ -117,6 +133,7 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
 
     public void OnDrag(PointerEventData eventData)
     {
+        EnsureSetUp();
         lastDragEv = eventData;
         OnDragData(eventData);
     }

@@ -27,9 +27,9 @@ public sealed class VariableJoystick : Joystick
     /// <summary>The base's authored place, used by the fixed mode.</summary>
     public Vector2 FixedPosition => fixedPosition;
 
-    protected override void Start()
+    protected override void SetUp()
     {
-        base.Start();
+        base.SetUp();
         fixedPosition = background.AnchoredPosition;
         SetMode(joystickType);
     }
@@ -62,6 +62,8 @@ public sealed class VariableJoystick : Joystick
 
     public override void OnPointerDown(PointerEventData eventData)
     {
+        // The base's home is taken before a press on the very first frame moves it.
+        EnsureSetUp();
         if (joystickType != JoystickType.Fixed)
         {
             var p = ScreenPointToAnchoredPosition(eventData.Position);

@@ -51,6 +51,9 @@ public sealed class Field : Component
     public World? currentWorld;
     public int currentRollCount;
 
+    /// <summary>The terrain of the last population, when its theme carries one.</summary>
+    public LandscapeGenerator? landscape;
+
     private FieldTheme? current;
     private readonly List<Obstacle> obstacles = new();
     private List<int>? cropCells;
@@ -86,12 +89,15 @@ public sealed class Field : Component
         GatherObstacles(world);
 
         var picture = theme.Image();
+        landscape = null;
         if (theme.landPlot is not null)
         {
             var land = theme.landPlot.Clone(decoRoot);
             land.landscapeSize = new Vector2(width, height);
             land.heightMap = picture;
             land.InitializeLandscapeMesh();
+            landscape = land;
+            SettleOnGround(obstacles);
         }
 
         map = new bool[Math.Max(0, width)][];
@@ -115,6 +121,33 @@ public sealed class Field : Component
             audio.grassCuts = theme.grassCuts;
             if (audio.continuousGrass is not null) audio.continuousGrass.Clip = theme.continuousGrass;
         }
+    }
+
+    /// <summary>
+    /// The height of the field's ground under a world point: the terrain's surface where the field has one and it
+    /// covers the point, else <paramref name="flat"/>.
+    /// </summary>
+    public float GroundHeightAt(Vector3 world, float flat) => GroundAt(world, flat, out _);
+
+    /// <summary>As <see cref="GroundHeightAt"/>, with the ground's world up (straight up on flat ground).</summary>
+    public float GroundAt(Vector3 world, float flat, out Vector3 up)
+    {
+        up = Vector3.UnitY;
+        if (landscape.IsAlive() && landscape!.TryGetSurface(world, out float y, out var n) && y > flat)
+        {
+            up = n;
+            return y;
+        }
+        return flat;
+    }
+
+    /// <summary>A point put down on the terrain, when the field has one; unchanged on flat ground.</summary>
+    private Vector3 OnGround(Vector3 p) => landscape is null ? p : p with { Y = GroundHeightAt(p, p.Y) };
+
+    /// <summary>The world's obstacles stand on the terrain instead of inside it.</summary>
+    private void SettleOnGround(List<Obstacle> list)
+    {
+        foreach (var o in list) o.Transform.Position = OnGround(o.Transform.Position);
     }
 
     /// <summary>
@@ -158,7 +191,7 @@ public sealed class Field : Component
             var crop = theme.crops.ChooseRandom().Clone(cropRoot);
             crop.Init(this);
             var t = crop.Transform;
-            t.Position = randPosOnMap(center);
+            t.Position = OnGround(randPosOnMap(center));
             t.LocalScale *= random.Range(MinCropScale, MaxCropScale);
             t.Rotate(Vector3.UnitY, random.Range(0f, 360f));
             crops.Add(crop);
@@ -195,7 +228,8 @@ public sealed class Field : Component
         {
             var obstacle = obstacles[i];
             if (!obstacle.IsAlive()) continue;
-            if (Vector3.Distance(candidate, obstacle.Transform.Position) < obstacle.size) return true;
+            // Measured from where the crop will stand: on a hill the barrel stands on the hill too.
+            if (Vector3.Distance(OnGround(candidate), obstacle.Transform.Position) < obstacle.size) return true;
         }
         return false;
     }
@@ -219,7 +253,7 @@ public sealed class Field : Component
     {
         combine = theme.combines.ChooseRandom().Clone(combineRoot);
         Wire(combine, cam, joystick);
-        combine.Transform.Position = currentWorld!.combineArea.ChooseRandomWorldAvoidXZ(obstaclesPos, ObstacleDistance);
+        combine.Transform.Position = OnGround(currentWorld!.combineArea.ChooseRandomWorldAvoidXZ(obstaclesPos, ObstacleDistance));
         combine.harvCount = currentRollCount;
     }
 
@@ -279,7 +313,7 @@ public sealed class Field : Component
             ui.SpawnScoreUp();
         }
         var save = SaveState.Instance;
-        save.score += 1;
+        save.score = MathUtil.AddSaturating(save.score, 1);
         SaveState.Transient = save;
         CheckFinished();
     }
@@ -295,7 +329,7 @@ public sealed class Field : Component
             ui.SpawnCoinIcon(game!, screenPoint);
         }
         var save = SaveState.Instance;
-        save.coins += 1;
+        save.coins = MathUtil.AddSaturating(save.coins, 1);
         SaveState.Transient = save;
         CheckFinished();
     }
@@ -336,7 +370,7 @@ public sealed class Field : Component
         combine = current.combines.ChooseRandom().Clone(combineRoot);
         Wire(combine, cam, joystick);
         // The obstacle positions of the population, destroyed ones included.
-        combine.Transform.Position = currentWorld.combineArea.ChooseRandomWorldAvoidXZ(obstaclesPos, ObstacleDistance);
+        combine.Transform.Position = OnGround(currentWorld.combineArea.ChooseRandomWorldAvoidXZ(obstaclesPos, ObstacleDistance));
         combine.harvCount = currentRollCount;
         var follower = cam?.GetComponent<ClampedFollowingCam>();
         if (follower is not null) follower.target = combine.Transform;

@@ -1,3 +1,4 @@
+using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
 
 namespace Harvest.Fields;
@@ -22,6 +23,12 @@ public sealed class LandscapeGenerator : Component
     public Vector4 cornerPositions;
     public float noiseAmount;
 
+    /// <summary>
+    /// When set, each triangle is painted between these two colours by its height (the base to the top of the
+    /// range), so the hills read as hills under a plain white material.
+    /// </summary>
+    public Color? lowColor, highColor;
+
     protected override void Awake() => Build();
 
     public void InitializeLandscapeMesh() => Build();
@@ -37,6 +44,57 @@ public sealed class LandscapeGenerator : Component
     {
         Weave();
         GenerateMesh();
+    }
+
+    private Color[] HeightColors(Vector3[] vertices, Color low, Color high)
+    {
+        var colors = new Color[vertices.Length];
+        float bottom = -maxheight / 2f, range = MathF.Abs(maxheight) > 1e-6f ? maxheight : 1f;
+        for (int t = 0; t + 2 < vertices.Length; t += 3)
+        {
+            float y = (vertices[t].Y + vertices[t + 1].Y + vertices[t + 2].Y) / 3f;
+            var c = Color.Lerp(low, high, MathUtil.Clamp01((y - bottom) / range));
+            colors[t] = colors[t + 1] = colors[t + 2] = c;
+        }
+        return colors;
+    }
+
+    /// <summary>
+    /// The height of the sheet's surface at a world point's X and Z, as drawn (on the triangle that covers it);
+    /// false outside the sheet.
+    /// </summary>
+    public bool TryGetHeight(Vector3 world, out float height) => TryGetSurface(world, out height, out _);
+
+    /// <summary>
+    /// The drawn surface at a world point's X and Z: its height and the up-facing world normal of the triangle that
+    /// covers it; false outside the sheet.
+    /// </summary>
+    public bool TryGetSurface(Vector3 world, out float height, out Vector3 normal)
+    {
+        height = 0f;
+        normal = Vector3.UnitY;
+        int rx = landscape.GetLength(0), ry = landscape.GetLength(1);
+        if (rx < 2 || ry < 2) return false;
+        var local = Transform.InverseTransformPoint(world);
+        var first = landscape[0, 0];
+        float stepX = landscape[1, 0].X - first.X, stepZ = landscape[0, 1].Z - first.Z;
+        if (stepX <= 0f || stepZ <= 0f) return false;
+        float ga = (local.X - first.X) / stepX, gb = (local.Z - first.Z) / stepZ;
+        if (ga < 0f || gb < 0f || ga > rx - 1 || gb > ry - 1) return false;
+        int a = Math.Min((int)ga, rx - 2), b = Math.Min((int)gb, ry - 2);
+        float fa = ga - a, fb = gb - b;
+        // The cell's two triangles share the diagonal from [a, b] to [a + 1, b + 1], as the mesh draws them.
+        var c = landscape[a, b];
+        var d = landscape[a + 1, b + 1];
+        var corner = fb >= fa ? landscape[a, b + 1] : landscape[a + 1, b];
+        float y = fb >= fa
+            ? c.Y + fb * (corner.Y - c.Y) + fa * (d.Y - corner.Y)
+            : c.Y + fa * (corner.Y - c.Y) + fb * (d.Y - corner.Y);
+        var n = Vector3.Cross(d - c, corner - c);
+        if (n.Y < 0f) n = -n;
+        if (n.LengthSquared() > 1e-12f) normal = Vector3.Normalize(Transform.TransformDirection(Vector3.Normalize(n)));
+        height = Transform.TransformPoint(new Vector3(local.X, y, local.Z)).Y;
+        return true;
     }
 
     private void Weave()
@@ -106,6 +164,9 @@ public sealed class LandscapeGenerator : Component
         mesh.SetNormals(new Vector3[vertices.Length]);
         mesh.SetIndices(indices);
         mesh.RecalculateNormals();
+        if (lowColor is { } low && highColor is { } high) mesh.SetColors(HeightColors(vertices, low, high));
         if (filter is not null) filter.SharedMesh = mesh;
+        // Bales and loose parts land on the sheet as it is drawn.
+        GetComponent<MeshCollider>()?.SetMesh(vertices, indices);
     }
 }

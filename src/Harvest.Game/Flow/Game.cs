@@ -4,9 +4,9 @@ using Harvest.Audio;
 using Harvest.Cameras;
 using Harvest.Controls;
 using Harvest.Fields;
-using Harvest.Ui;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Services;
+using Harvest.Ui;
 
 namespace Harvest.Flow;
 
@@ -21,6 +21,9 @@ public sealed class Game : Component
 
     /// <summary>Game seconds between a retry and the rebuilt level.</summary>
     public const float ResetDelay = 2f;
+
+    /// <summary>Ad points reported to the ad service when the player retries a level.</summary>
+    public const float RetryAdPoints = 0.3f;
 
     /// <summary>Game seconds between the clear and the zoom out; the harvester still obeys the stick meanwhile.</summary>
     public const float ClearDelay = 0.2f;
@@ -99,7 +102,7 @@ public sealed class Game : Component
         AdResume resume = () => StartSequence(ResetProcess());
         var ad = Ad.Instance;
         if (ad is null) resume();
-        else ad.addAdPoints(0.3f, resume);
+        else ad.addAdPoints(RetryAdPoints, resume);
     }
 
     public void OnCollectCoinFinished() { }
@@ -152,11 +155,13 @@ public sealed class Game : Component
 
     private IEnumerator ClearProcess()
     {
-        theme = stages.GetTheme(Level + 1);
+        // The last level a number can hold is played again and again rather than wrapping round to below the first.
+        int next = MathUtil.AddSaturating(Level, 1);
+        theme = stages.GetTheme(next);
         Field? f;
         // A slide still running would hand back no field: the next one starts as soon as it has ended.
         while (!field.TrySpawnNext(cam, theme, out f)) yield return null;
-        Level = Level + 1;
+        Level = next;
         ui.Level = Level;
         ui.Progress = 0f;
         startLevel(f!);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Harvest.Platform.Hosting;
 
 namespace Harvest.Flow;
 
@@ -23,7 +22,7 @@ public sealed class SaveState
     /// <summary>Per-engine home of the cached record, so separate engines (parallel tests) never share it.</summary>
     private sealed class Cache { public SaveState? latest; }
 
-    private static Engine CurrentEngine => Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    private static Engine CurrentEngine => Engine.RequireCurrent;
 
     /// <summary>The cached record, read from the store on first use; setting it writes the store.</summary>
     public static SaveState Instance
@@ -56,13 +55,24 @@ public sealed class SaveState
     {
         var text = Data;
         if (text.Length == 0) return new SaveState();
-        if (TryParse(text, out var state)) return state;
+        var problem = TryParse(text, out var state) ? state.OutOfRange() : "it is not a record of three whole numbers";
+        if (problem is null) return state;
         // Keep what was there, so progress can be recovered by hand, and start this run from a new record.
         var engine = CurrentEngine;
         engine.Store.SetString(DamagedKey, text);
-        engine.Log.Error($"SaveState: the record under \"{SaveKey}\" cannot be read; starting from a new record (the old text is kept under \"{DamagedKey}\").");
+        engine.Log.Error($"SaveState: the record under \"{SaveKey}\" cannot be used ({problem}); starting from a new record (the old text is kept under \"{DamagedKey}\").");
         return new SaveState();
     }
+
+    /// <summary>
+    /// What no play can give, or null: the level starts at 1 and the score and coins at 0, and none of them ever
+    /// goes down (they stop at the largest number instead of wrapping round).
+    /// </summary>
+    private string? OutOfRange() =>
+        currentLevel < 1 ? $"level {currentLevel}, below the first"
+        : score < 0 ? $"score {score}, below 0"
+        : coins < 0 ? $"coins {coins}, below 0"
+        : null;
 
     // Three numbers, written by hand: a general serializer would cost a run's first save tens of milliseconds.
     private static void Save(SaveState state) =>

@@ -21,10 +21,10 @@ public sealed class StageManager
     /// <summary>One routine: the normal stages, then a boss stage, then a box stage.</summary>
     public int RoutineLength => normalStageCount + 2;
 
-    /// <summary>The theme for a 1-based level number.</summary>
+    /// <summary>The theme for a 1-based level number; a number below 1 gets the first level's.</summary>
     public FieldTheme GetTheme(int level)
     {
-        int i = level - 1;
+        int i = Math.Max(level, 1) - 1;
         if (i < preparedStages.Length) return preparedStages[i];
 
         int j = i - preparedStages.Length;

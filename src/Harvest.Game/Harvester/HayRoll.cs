@@ -1,6 +1,8 @@
 using Harvest.Cameras;
+using Harvest.Common;
 using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
+using Harvest.Render;
 
 namespace Harvest.Harvester;
 
@@ -18,6 +20,15 @@ public sealed class HayRoll : Component
     public Transform? model;
     public float rotateAmount = 3.25f;
     public bool detached;
+
+    /// <summary>Dents the bale's model when it lands; off until then.</summary>
+    public MeshDeformer? deformer;
+    /// <summary>The deformer's push at the deepest moment of the landing; it eases in and out over <see cref="squashTime"/>.</summary>
+    public Vector3 squashDirection;
+    public float squashTime = 0.4f;
+
+    /// <summary>Layers a falling bale is kept from passing through; 0 leaves it unguarded.</summary>
+    public int guardLayers;
     private bool landed;
 
     /// <summary>True once the detached bale first touched the ground.</summary>
@@ -42,6 +53,11 @@ public sealed class HayRoll : Component
             // Off at once: its late pass this frame would pull the bale back to its old local place.
             pin.Enabled = false;
             Engine.Destroy(pin);
+        }
+        if (guardLayers != 0 && GetComponent<DontGoThroughThings>() is null)
+        {
+            // Thrown off at speed, the bale is kept from slipping through the ground between physics steps.
+            GameObject.AddComponent<DontGoThroughThings>().layerMask = guardLayers;
         }
         StartSequence(DetachProcess(rotation));
     }
@@ -73,5 +89,24 @@ public sealed class HayRoll : Component
         if (collision.Layer != PhysicsSettings.NameToLayer("ground")) return;
         landed = true;
         GetComponent<Animation>()?.Play(LandClip);
+        if (deformer is not null && squashTime > 0f) StartSequence(Squash(deformer));
+    }
+
+    private IEnumerator Squash(MeshDeformer dent)
+    {
+        var filter = dent.GetComponent<MeshFilter>();
+        var renderer = dent.GetComponent<MeshRenderer>();
+        if (filter is null || renderer is null) yield break;
+        dent.SetMesh(renderer, filter);
+        dent.Enabled = true;
+        for (float t = 0f; t < squashTime; t += Clock.DeltaTime)
+        {
+            dent.direction = squashDirection * MathF.Sin(MathF.PI * t / squashTime);
+            yield return null;
+        }
+        // One frame at rest writes the undented shape back; then the bale costs nothing per frame again.
+        dent.direction = Vector3.Zero;
+        yield return null;
+        dent.Enabled = false;
     }
 }

@@ -1,11 +1,12 @@
 using Harvest.Audio;
+using Harvest.Common;
 using Harvest.Controls;
 using Harvest.Fields;
 using Harvest.Objects;
-using Harvest.Ui;
 using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Services;
+using Harvest.Ui;
 
 namespace Harvest.Harvester;
 
@@ -19,6 +20,12 @@ public sealed class JoystickControlledCombine : Component
     public const float FixedRateTurnAngle = 43f;
     public const float ParticleDecayPerSecond = 1.24f;
     public const int BurstParticleCount = 120;
+
+    /// <summary>
+    /// Game seconds the heavy pulse's stamp is set ahead of the pulse, whatever <see cref="hapticLeastDelay"/> is: two
+    /// pulses asked for at once come this much plus the least delay apart.
+    /// </summary>
+    public const float HapticStampAhead = 0.1f;
 
     public Camera cam = null!;
     public UiManager ui = null!;
@@ -61,6 +68,8 @@ public sealed class JoystickControlledCombine : Component
 
     private Transform? limitCentre;
     private float activeLimit;
+    // The field whose terrain the harvester drives on.
+    private Field? groundField;
 
     /// <summary>Current forward speed in world units per second.</summary>
     public float Velocity => velocity;
@@ -86,6 +95,7 @@ public sealed class JoystickControlledCombine : Component
     private void ResolveLimit()
     {
         var field = GetComponentInParent<Field>();
+        groundField = field;
         float fence = field?.Theme?.fenceDist ?? 0f;
         if (field is not null && fence > 0f)
         {
@@ -120,6 +130,8 @@ public sealed class JoystickControlledCombine : Component
 
         float dt = Clock.DeltaTime;
         var current = Transform.WorldRotation;
+        // On terrain the harvester leans with the slope; it steers by its heading alone.
+        if (groundField?.landscape is not null) current = HeadingOf(current);
         var target = Rotation.LookRotation(d, Vector3.UnitY);
         float angle = Rotation.Angle(current, target);
         // The angle comes out of an arc cosine; a hair of tolerance keeps exactly 43 degrees on the fixed-rate side.
@@ -152,7 +164,49 @@ public sealed class JoystickControlledCombine : Component
         velocity /= 1f + friction;
         Transform.Translate(new Vector3(0f, 0f, velocity * step));
         KeepInsideLimit();
+        FollowGround();
         ManageParticles(particleTimer);
+    }
+
+    /// <summary>How quickly (per second) the harvester leans into a new slope of the terrain.</summary>
+    public float tiltRate = 8f;
+    private Vector3 groundUp = Vector3.UnitY;
+
+    // The physics step moves the body after the step hooks: settle on the surface again once the frame's moves are
+    // done, and lean with the slope under the harvester (its heading stays the one steering gave it).
+    protected override void LateUpdate()
+    {
+        var field = groundField;
+        if (field is null || field.landscape is null) return;
+        var position = Transform.Position;
+        float y = field.GroundAt(position, Transform.Parent?.Position.Y ?? 0f, out var up);
+        if (y != position.Y) Transform.Position = position with { Y = y };
+        groundUp = Vector3.Normalize(Vector3.Lerp(groundUp, up, MathUtil.Clamp01(tiltRate * Clock.DeltaTime)));
+        var forward = Transform.Forward;
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-8f || groundUp.Y < 1e-3f) return;
+        var h = Vector3.Normalize(forward);
+        // The direction on the slope whose horizontal part is the heading steering gave, so leaning never turns it.
+        var along = new Vector3(h.X, -(h.X * groundUp.X + h.Z * groundUp.Z) / groundUp.Y, h.Z);
+        Transform.WorldRotation = Rotation.LookRotation(Vector3.Normalize(along), groundUp);
+    }
+
+    private static Quaternion HeadingOf(Quaternion q)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, q);
+        forward.Y = 0f;
+        return forward.LengthSquared() < 1e-8f ? q : Rotation.LookRotation(Vector3.Normalize(forward), Vector3.UnitY);
+    }
+
+    /// <summary>On a field with terrain the wheels stay on its surface; flat fields leave the height alone.</summary>
+    private void FollowGround()
+    {
+        var field = groundField;
+        if (field is null || field.landscape is null) return;
+        var position = Transform.Position;
+        // Off the terrain the harvester drives at its parent's height, as on a flat field.
+        float y = field.GroundHeightAt(position, Transform.Parent?.Position.Y ?? 0f);
+        if (y != position.Y) Transform.Position = position with { Y = y };
     }
 
     /// <summary>Holds the harvester inside its fence ring: a point outside is put back on the ring, sliding along it.</summary>
@@ -198,6 +252,8 @@ public sealed class JoystickControlledCombine : Component
             body.Mass = 10f;
             body.AngularDrag = 1f;
             body.AddExplosionForce(0.1f, centre, 0.01f, 0.01f, ForceMode.Force);
+            // Flung loose, a small part could slip through the ground between two physics steps.
+            if (part.GetComponent<DontGoThroughThings>() is null) part.AddComponent<DontGoThroughThings>().layerMask = 1 << PhysicsSettings.GroundLayer;
         }
         GameObject.SetActive(false);
     }
@@ -238,12 +294,12 @@ public sealed class JoystickControlledCombine : Component
     public IEnumerator HapticHeavyImpact()
     {
         float previous = lastHapticTime;
-        lastHapticTime = Clock.Time + 0.1f;
+        lastHapticTime = Clock.Time + HapticStampAhead;
         float allowed = previous + hapticLeastDelay;
         if (Clock.Time < allowed)
         {
             yield return new WaitUntil(() => Clock.TimeAsDouble >= allowed - 1e-6);
-            lastHapticTime = Clock.Time + 0.1f;
+            lastHapticTime = Clock.Time + HapticStampAhead;
         }
         PlatformServices.Of(Engine).Haptics.Play(HapticImpact.HeavyImpact);
     }
@@ -309,13 +365,49 @@ public sealed class JoystickControlledCombine : Component
 
     // ---- Gimmicks ---------------------------------------------------------------------------------
 
+    // Every collider of the harvester (its trigger volume, the blade, its parts) reports its contacts here, so one
+    // gimmick is entered once per covering collider. It hears of the harvester on the first and of its leaving on
+    // the last: a floor button stays down while any part of the harvester still covers it.
+    private readonly Dictionary<Collider, int> gimmickContacts = new();
+
+    /// <summary>How many of the harvester's colliders overlap the gimmick collider <paramref name="gimmick"/>.</summary>
+    public int GimmickContacts(Collider gimmick) => gimmickContacts.TryGetValue(gimmick, out int n) ? n : 0;
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Tag == PhysicsSettings.GimmickTag) other.GetComponent<ICollidableGimmick>()?.Enter(GameObject);
+        if (other.Tag != PhysicsSettings.GimmickTag) return;
+        int n = GimmickContacts(other);
+        gimmickContacts[other] = n + 1;
+        if (n == 0) other.GetComponent<ICollidableGimmick>()?.Enter(GameObject);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.Tag == PhysicsSettings.GimmickTag) other.GetComponent<ICollidableGimmick>()?.Exit(GameObject);
+        if (other.Tag != PhysicsSettings.GimmickTag) return;
+        int n = GimmickContacts(other);
+        if (n <= 0) return;
+        if (n > 1)
+        {
+            gimmickContacts[other] = n - 1;
+            return;
+        }
+        gimmickContacts.Remove(other);
+        other.GetComponent<ICollidableGimmick>()?.Exit(GameObject);
+    }
+
+    /// <summary>A harvester that is wrecked or taken away has left every gimmick it stood on.</summary>
+    protected override void OnDisable() => LeaveGimmicks();
+
+    protected override void OnDestroy() => LeaveGimmicks();
+
+    private void LeaveGimmicks()
+    {
+        if (gimmickContacts.Count == 0) return;
+        var left = gimmickContacts.Keys.ToArray();
+        gimmickContacts.Clear();
+        foreach (var gimmick in left)
+        {
+            if (gimmick.IsAlive()) gimmick.GetComponent<ICollidableGimmick>()?.Exit(GameObject);
+        }
     }
 }

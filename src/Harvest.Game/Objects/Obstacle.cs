@@ -1,3 +1,4 @@
+using Harvest.Fields;
 using Harvest.Flow;
 
 namespace Harvest.Objects;
@@ -16,10 +17,20 @@ public class Obstacle : CombineCollidable
     /// <summary>Every hit restarts the blast and stops the harvester again; the fall runs only once.</summary>
     public override void Collided(Vector3 from)
     {
+        // A field being left slides away under its harvester, which can sweep over that field's barrels: those
+        // must not end the run on the field now in play.
+        if (!OnFieldInPlay()) return;
         base.Collided(from);
         // An obstacle template without a blast would leave the harvester stopped for good; it still stops it.
         GetComponent<BarrelExplosion>()?.PlayAnim(this, game);
         game?.PreGameOver();
+    }
+
+    private bool OnFieldInPlay()
+    {
+        var playing = game?.field?.current;
+        var own = GetComponentInParent<Field>();
+        return playing is null || own is null || own == playing;
     }
 
     /// <summary>The blast went off: the run ends, and the obstacle goes a moment later.</summary>

@@ -11,6 +11,9 @@ public sealed class ClaimPopup : Component
     /// <summary>Game seconds before the plain claim button shows.</summary>
     public const float HiddenClaimDelay = 3f;
 
+    /// <summary>Ad points reported to the ad service when the coins are taken without an advertisement.</summary>
+    public const float PlainClaimAdPoints = 0.4f;
+
     public Game game = null!;
     public Text rewardText = null!;
     public RectTransform coinFrom = null!;
@@ -63,6 +66,8 @@ public sealed class ClaimPopup : Component
     public void ClaimAdDelegate(bool finished)
     {
         if (finished) StartClaim(multiple * amount);
+        // The advertisement that turned the button on is spent: it waits for the next one to be ready.
+        else checker = false;
     }
 
     /// <summary>Plain claim of the offered coins.</summary>
@@ -75,7 +80,7 @@ public sealed class ClaimPopup : Component
             StartClaim(amount);
             return;
         }
-        ad.addAdPoints(0.4f, () => StartClaim(amount));
+        ad.addAdPoints(PlainClaimAdPoints, () => StartClaim(amount));
     }
 
     /// <summary>Counts <paramref name="amount"/> coins at once, without the ad service.</summary>
@@ -112,7 +117,7 @@ public sealed class ClaimPopup : Component
             yield return null;
         }
         var save = SaveState.Instance;
-        save.coins += n;
+        save.coins = MathUtil.AddSaturating(save.coins, n);
         SaveState.Instance = save;
         Hide();
         game.ShowNext();

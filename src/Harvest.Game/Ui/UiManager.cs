@@ -51,7 +51,7 @@ public sealed class UiManager : Component
         set
         {
             left.Value = Format(value);
-            right.Value = Format(value + 1);
+            right.Value = Format(MathUtil.AddSaturating(value, 1));
         }
     }
 

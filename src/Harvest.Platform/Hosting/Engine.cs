@@ -43,11 +43,14 @@ public sealed class Engine
         Physics = new PhysicsWorld(this);
         Ui = new EventSystem(this);
         Audio = new AudioMixer(this);
-        current = this;
     }
 
-    /// <summary>The engine most recently created or stepped on this thread.</summary>
+    /// <summary>The engine of the scope entered on this thread, or the one stepped last; null outside any.</summary>
     public static Engine? Current => current;
+
+    /// <summary>The current engine, for code that cannot run without one (scene objects, the shared random source).</summary>
+    public static Engine RequireCurrent =>
+        current ?? throw new InvalidOperationException("No engine is running on this thread: step one, or enter one with Engine.Enter().");
 
     public GameClock Clock { get; }
     public GameRandom Random { get; }
@@ -63,8 +66,29 @@ public sealed class Engine
 
     public IReadOnlyList<GameObject> Roots => roots;
 
-    /// <summary>Makes this engine the current one of the calling thread.</summary>
+    /// <summary>Makes this engine the current one of the calling thread, for a host that owns the thread's engine.</summary>
     public void MakeCurrent() => current = this;
+
+    /// <summary>
+    /// Makes this engine the current one of the calling thread until the scope is disposed, which restores the engine
+    /// that was current before. Stepping a frame also makes its engine current.
+    /// </summary>
+    public Scope Enter()
+    {
+        var scope = new Scope(current);
+        current = this;
+        return scope;
+    }
+
+    /// <summary>The span in which an engine is current; see <see cref="Enter"/>.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Engine? previous;
+
+        internal Scope(Engine? previous) => this.previous = previous;
+
+        public void Dispose() => current = previous;
+    }
 
     /// <summary>
     /// One slot per type for state that the game keeps "process-wide" (singletons, cached records):

@@ -15,6 +15,8 @@ public sealed class HeadlessHost
         Engine = new Engine(seed, store);
         LogCapture = new MemoryLogSink();
         Engine.Log.AddSink(LogCapture);
+        // The host owns its thread's engine from the start, so a scene can be built before the first frame.
+        Engine.MakeCurrent();
     }
 
     public Engine Engine { get; }

@@ -34,6 +34,9 @@ public static class MathUtil
     /// <summary>Sizes truncate towards zero.</summary>
     public static int TruncateToInt(float v) => (int)v;
 
+    /// <summary>Integer addition that stops at the limits of <see cref="int"/> instead of wrapping round.</summary>
+    public static int AddSaturating(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
     /// <summary>Integer division where a zero divisor yields 0 instead of throwing.</summary>
     public static int SafeDivide(int a, int b) => b == 0 ? 0 : a / b;
 

@@ -244,26 +244,26 @@ public sealed class ParticleEmitter : Component
         switch (Shape)
         {
             case ParticleShape.Sphere:
-            {
-                var inside = rng.InsideUnitSphere;
-                position = inside * ShapeRadius;
-                direction = inside.LengthSquared() > 1e-8f ? Vector3.Normalize(inside) : rng.OnUnitSphere;
-                break;
-            }
+                {
+                    var inside = rng.InsideUnitSphere;
+                    position = inside * ShapeRadius;
+                    direction = inside.LengthSquared() > 1e-8f ? Vector3.Normalize(inside) : rng.OnUnitSphere;
+                    break;
+                }
             case ParticleShape.Point:
                 position = Vector3.Zero;
                 direction = rng.OnUnitSphere;
                 break;
             default:
-            {
-                var disc = rng.InsideUnitCircle;
-                position = new Vector3(disc.X, disc.Y, 0f) * ShapeRadius;
-                float tilt = rng.Range(0f, ShapeAngle) * MathUtil.Deg2Rad;
-                float around = rng.Range(0f, MathF.PI * 2f);
-                float s = MathF.Sin(tilt);
-                direction = new Vector3(s * MathF.Cos(around), s * MathF.Sin(around), MathF.Cos(tilt));
-                break;
-            }
+                {
+                    var disc = rng.InsideUnitCircle;
+                    position = new Vector3(disc.X, disc.Y, 0f) * ShapeRadius;
+                    float tilt = rng.Range(0f, ShapeAngle) * MathUtil.Deg2Rad;
+                    float around = rng.Range(0f, MathF.PI * 2f);
+                    float s = MathF.Sin(tilt);
+                    direction = new Vector3(s * MathF.Cos(around), s * MathF.Sin(around), MathF.Cos(tilt));
+                    break;
+                }
         }
         float speed = rng.Range(StartSpeedMin, StartSpeedMax);
         var velocity = direction * speed;

@@ -15,7 +15,7 @@ public sealed class GameObject
 
     /// <summary>Creates an object in the current engine, under <paramref name="parent"/> or as a scene root.</summary>
     public GameObject(string name, Transform? parent = null)
-        : this(parent?.GameObject.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread."), name, parent)
+        : this(parent?.GameObject.Engine ?? Engine.RequireCurrent, name, parent)
     {
     }
 

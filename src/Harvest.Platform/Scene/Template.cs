@@ -28,7 +28,7 @@ public sealed class Template<T> where T : Component
 
     private T Build(Transform? parent, (Vector3 position, Quaternion rotation)? placement)
     {
-        var engine = parent?.GameObject.Engine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+        var engine = parent?.GameObject.Engine ?? Engine.RequireCurrent;
         engine.BeginBuild();
         try
         {

@@ -104,8 +104,11 @@ public sealed class Sequence
                 awaited = other;
                 return false;
             default:
-                wait = WaitKind.NextFrame;
-                return false;
+                // A wait this scheduler does not know would silently become "next frame" and hide the mistake.
+                Stop();
+                throw new InvalidOperationException(
+                    $"A sequence of {Owner.GetType().Name} yielded a {instruction.GetType().Name}, which is not a wait: " +
+                    "yield null, a WaitForSeconds, WaitUntil, WaitWhile, an iterator or a Sequence.");
         }
     }
 

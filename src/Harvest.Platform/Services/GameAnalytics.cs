@@ -16,6 +16,9 @@ public sealed class GameAnalytics
 {
     public const string FileName = "analytics.jsonl";
 
+    // Encoding.UTF8 would start a new file with a byte-order mark, which JSON-lines readers take as part of line 1.
+    private static readonly UTF8Encoding Utf8WithoutMark = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly GameClock clock;
     private readonly DebugLog log;
     private readonly List<ProgressionEvent> events = new();
@@ -66,7 +69,7 @@ public sealed class GameAnalytics
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(FilePath, ToJson(e) + "\n", Encoding.UTF8);
+            File.AppendAllText(FilePath, ToJson(e) + "\n", Utf8WithoutMark);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

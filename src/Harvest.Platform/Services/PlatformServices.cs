@@ -1,5 +1,4 @@
 using Harvest.Platform.Hosting;
-using Harvest.Platform.Storage;
 
 namespace Harvest.Platform.Services;
 
@@ -41,7 +40,7 @@ public sealed class PlatformServices
 
     /// <summary>The services of the engine current on this thread.</summary>
     public static PlatformServices Current =>
-        Of(Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread."));
+        Of(Engine.RequireCurrent);
 
     /// <summary>Makes <paramref name="services"/> the engine's set; call before the scene is built.</summary>
     public static PlatformServices Install(Engine engine, PlatformServices services)

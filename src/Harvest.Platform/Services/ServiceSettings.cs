@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Harvest.Platform.Diagnostics;
 
@@ -36,7 +37,10 @@ public sealed class ServiceSettings
         if (!File.Exists(path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            // An editor may start the file with a UTF-8 byte-order mark; it is not part of the JSON.
+            var content = File.ReadAllBytes(path).AsMemory();
+            if (content.Span.StartsWith(Utf8ByteOrderMark)) content = content[Utf8ByteOrderMark.Length..];
+            using var doc = JsonDocument.Parse(content);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log.Error($"Settings: {path} is not a JSON object; using the defaults.");
@@ -49,6 +53,8 @@ public sealed class ServiceSettings
             log.Error($"Settings: cannot read {path} ({e.Message}); using the defaults.");
         }
     }
+
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     private static void Apply(JsonElement root, ServiceSettings settings, string path, DebugLog log)
     {
@@ -66,13 +72,13 @@ public sealed class ServiceSettings
             var v = member.Value;
             switch (member.Name)
             {
-                case "loadDelaySeconds" when v.ValueKind == JsonValueKind.Number && v.GetSingle() >= 0f: a.LoadDelay = v.GetSingle(); break;
-                case "durationSeconds" when v.ValueKind == JsonValueKind.Number && v.GetSingle() >= 0f: a.AdDuration = v.GetSingle(); break;
+                case "loadDelaySeconds" when v.ValueKind == JsonValueKind.Number: a.LoadDelay = Seconds(member.Name, v.GetDouble()); break;
+                case "durationSeconds" when v.ValueKind == JsonValueKind.Number: a.AdDuration = Seconds(member.Name, v.GetDouble()); break;
                 case "fill" when v.ValueKind is JsonValueKind.True or JsonValueKind.False: a.Fill = v.GetBoolean(); break;
                 case "watchToEnd" when v.ValueKind is JsonValueKind.True or JsonValueKind.False: a.WatchToEnd = v.GetBoolean(); break;
                 case "displayFailureCode" when v.ValueKind == JsonValueKind.Null: a.DisplayFailureCode = null; break;
                 case "displayFailureCode" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int code): a.DisplayFailureCode = code; break;
-                case "loadDelaySeconds" or "durationSeconds": Ignore("ads." + member.Name, "a number of seconds, 0 or more"); break;
+                case "loadDelaySeconds" or "durationSeconds": Ignore("ads." + member.Name, "a number of seconds"); break;
                 case "fill" or "watchToEnd": Ignore("ads." + member.Name, "true or false"); break;
                 case "displayFailureCode": Ignore("ads." + member.Name, "an integer or null"); break;
                 default: Ignore("ads." + member.Name, "a known setting"); break;
@@ -81,5 +87,18 @@ public sealed class ServiceSettings
 
         void Ignore(string name, string expected) =>
             log.Error($"Settings: \"{name}\" in {path} is not {expected}; it is ignored.");
+
+        // Read as a double, so the message shows a number beyond a float's range as written, not as infinity.
+        float Seconds(string name, double seconds)
+        {
+            float asFloat = (float)seconds;
+            float kept = AdKitSettings.InRange(asFloat, asFloat);
+            if (kept != asFloat)
+            {
+                log.Error(string.Create(CultureInfo.InvariantCulture,
+                    $"Settings: \"ads.{name}\" in {path} is {seconds:R}, outside 0 to {AdKitSettings.LongestSeconds} seconds; using {kept}."));
+            }
+            return kept;
+        }
     }
 }

@@ -8,7 +8,8 @@ namespace Harvest.Platform.Storage;
 /// The persistent store on disk: one JSON file, a flat object of text values, in the data directory.
 /// Every write replaces the whole file atomically (temporary file in the same directory, flushed to disk, then
 /// renamed over the old one), so a kill in the middle of a write leaves the previous content intact.
-/// A damaged file is moved aside, never deleted, and the game starts from an empty store.
+/// A damaged or unreadable file is moved aside, never deleted or written over, and the game starts from an empty
+/// store; one that cannot be moved stays where it is and the run plays without saving.
 /// </summary>
 /// <remarks>
 /// The file is read on first use, not in the constructor, so a host can create the store, hand it to the engine,
@@ -23,22 +24,28 @@ public sealed class FileKeyValueStore : IKeyValueStore
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
-    private readonly Action<Stream, byte[]> writeContent;
+    private readonly StoreFileOperations files;
     private bool loaded;
 
     public FileKeyValueStore(string directory, DebugLog? log = null)
-        : this(directory, log, static (stream, bytes) => stream.Write(bytes))
+        : this(directory, log, StoreFileOperations.Default)
     {
     }
 
     /// <param name="writeContent">Writes the new file content into the temporary file; tests pass a failing one.</param>
     internal FileKeyValueStore(string directory, DebugLog? log, Action<Stream, byte[]> writeContent)
+        : this(directory, log, StoreFileOperations.Default with { Write = writeContent })
+    {
+    }
+
+    /// <param name="files">How the store reads, writes and moves its file; tests pass ones that fail.</param>
+    internal FileKeyValueStore(string directory, DebugLog? log, StoreFileOperations files)
     {
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, FileName);
         TempPath = FilePath + TempSuffix;
         Log = log;
-        this.writeContent = writeContent;
+        this.files = files;
     }
 
     public string Directory { get; }
@@ -47,6 +54,12 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     /// <summary>Where the store reports a damaged file or a failed write.</summary>
     public DebugLog? Log { get; set; }
+
+    /// <summary>
+    /// True when the file at <see cref="FilePath"/> could be neither used nor moved aside: the run plays on from
+    /// memory and never writes over it.
+    /// </summary>
+    public bool IsSavingDisabled { get; private set; }
 
     /// <summary>Number of writes to disk so far (successful or not).</summary>
     public int WriteCount { get; private set; }
@@ -83,23 +96,25 @@ public sealed class FileKeyValueStore : IKeyValueStore
         if (loaded) return;
         loaded = true;
         RemoveLeftoverTemp();
-        if (!File.Exists(FilePath)) return;
+        // Anything at the path counts, a directory too: it is not ours to write over.
+        if (!Path.Exists(FilePath)) return;
 
         string? problem;
         try
         {
-            problem = TryRead(File.ReadAllBytes(FilePath));
+            problem = TryRead(files.Read(FilePath));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable for now (permissions, a locked file): keep the file as it is and play without it.
-            Log?.Error($"Store: cannot read {FilePath} ({e.Message}); starting with an empty store.");
+            // No read permission, a directory in its place: what it holds cannot be known, so it is kept as it is.
+            values.Clear();
+            SetAside($"cannot be read ({e.Message})");
             return;
         }
         if (problem is null) return;
 
         values.Clear();
-        MoveDamagedAside(problem);
+        SetAside($"is damaged ({problem})");
     }
 
     /// <summary>Fills <see cref="values"/> from the file content; returns what is wrong with it, or null.</summary>
@@ -108,7 +123,10 @@ public sealed class FileKeyValueStore : IKeyValueStore
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(content);
+            // Editors on some systems start a UTF-8 file with a byte-order mark; it is not part of the JSON.
+            var json = content.AsMemory();
+            if (json.Span.StartsWith(Utf8ByteOrderMark)) json = json[Utf8ByteOrderMark.Length..];
+            doc = JsonDocument.Parse(json);
         }
         catch (JsonException e)
         {
@@ -128,20 +146,26 @@ public sealed class FileKeyValueStore : IKeyValueStore
         return null;
     }
 
-    private void MoveDamagedAside(string problem)
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// Moves a file the store cannot use out of the way, so the game saves into a new one. When it cannot be
+    /// moved, the store leaves it where it is and writes nothing for the rest of the run.
+    /// </summary>
+    private void SetAside(string problem)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = FilePath + DamagedInfix + stamp;
-        for (int n = 2; File.Exists(target); n++) target = FilePath + DamagedInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        for (int n = 2; Path.Exists(target); n++) target = FilePath + DamagedInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(FilePath, target);
-            Log?.Error($"Store: {FilePath} is damaged ({problem}); moved it to {Path.GetFileName(target)} and started with an empty store.");
+            files.Move(FilePath, target);
+            Log?.Error($"Store: {FilePath} {problem}; moved it to {Path.GetFileName(target)} and started with an empty store.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The next successful write replaces the damaged file; it is left where it is until then.
-            Log?.Error($"Store: {FilePath} is damaged ({problem}) and could not be moved aside ({e.Message}); started with an empty store.");
+            IsSavingDisabled = true;
+            Log?.Error($"Store: {FilePath} {problem} and could not be moved aside ({e.Message}); playing without saving, so it stays as it is.");
         }
     }
 
@@ -161,6 +185,8 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     private void Persist()
     {
+        // The file in the way was reported once when it was found; the values live in memory for this run.
+        if (IsSavingDisabled) return;
         WriteCount++;
         try
         {
@@ -168,7 +194,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
             var bytes = Serialize();
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                writeContent(stream, bytes);
+                files.Write(stream, bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);

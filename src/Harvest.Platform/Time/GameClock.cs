@@ -41,7 +41,8 @@ public sealed class GameClock
 
     internal void BeginFrame(float unscaledDelta)
     {
-        if (unscaledDelta < 0f) unscaledDelta = 0f;
+        // A NaN frame time (a broken timer) would poison every clock reading after it: treat it like a negative one.
+        if (!(unscaledDelta >= 0f)) unscaledDelta = 0f;
         if (unscaledDelta > MaximumFrameTime) unscaledDelta = MaximumFrameTime;
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * TimeScale;

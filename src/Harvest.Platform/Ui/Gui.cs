@@ -30,5 +30,5 @@ public static class Gui
         Ui.AddLabel(new ImmediateLabel(rect, text ?? "", fontSize, Ui.LabelColor));
 
     private static EventSystem Ui =>
-        (Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread.")).Ui;
+        Engine.RequireCurrent.Ui;
 }

@@ -1,6 +1,5 @@
 using Harvest.Ads;
 using Harvest.Content;
-using Harvest.Platform.Diagnostics;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Scene;
 using Harvest.Platform.Services;

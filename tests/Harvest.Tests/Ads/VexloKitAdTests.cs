@@ -208,4 +208,26 @@ public class VexloKitAdTests
         host.RunFor(services.Ads.Settings.AdDuration + 0.5f);
         Assert.Equal([expected], answers);
     }
+
+    [Fact]
+    public void WithTheSimulatedKit_AShownAdvertisementIsUsedUp_SoReadinessWaitsForTheNextLoad()
+    {
+        var host = new HeadlessHost();
+        var services = PlatformServices.Install(host.Engine, new PlatformServices(host.Engine, null, new ServiceSettings()));
+        var ad = AdServiceBuilder.Build(host.Engine);
+        var owner = new GameObject(host.Engine, "owner").AddComponent<Probe>();
+        host.Step();
+        var answers = new List<bool>();
+        for (int show = 1; show <= 2; show++)
+        {
+            Assert.True(host.RunUntil(ad.RewardedAdLoaded, 120));
+            ad.TryShowRewarded(owner, answers.Add);
+            host.RunFor(services.Ads.Settings.AdDuration + 0.5f);
+            // The kit has nothing to show until its next load is in, and readiness says so.
+            Assert.False(services.Ads.IsRewardedReady);
+            Assert.False(ad.RewardedAdLoaded());
+        }
+        Assert.Equal([true, true], answers);
+        Assert.DoesNotContain(host.LogCapture.Texts, t => t.StartsWith("Failed To Display", StringComparison.Ordinal));
+    }
 }

@@ -1,7 +1,6 @@
 using Harvest.Audio;
 using Harvest.Content;
 using Harvest.Platform.Hosting;
-using Harvest.Platform.Scene;
 
 namespace Harvest.Tests.Audio;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Harvest.Cameras;
 using Harvest.Platform.Hosting;
-using Harvest.Platform.Mathematics;
 using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Scene;

@@ -9,7 +9,7 @@ public class ParticleSystemExtensionsTests
 {
     private static ParticleEmitter MakeStoppedEmitter()
     {
-        _ = new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var emitter = new GameObject("grass").AddComponent<ParticleEmitter>();
         emitter.Stop(clear: true);
         return emitter;

@@ -61,7 +61,7 @@ public class RandomRateTests
     [Fact]
     public void PickOne_FollowsTheRates_WithTheRestGoingToTheFallback()
     {
-        new HeadlessHost(seed: 4);
+        using var scope = new Engine(seed: 4).Enter();
         var rate = new RandomRate { rates = [0.2f, 0.3f] };
         var table = Table([0.2f, 0.3f], "A", "B", "rest");
         var counts = new int[3];

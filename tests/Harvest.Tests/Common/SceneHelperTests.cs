@@ -18,7 +18,7 @@ public class SceneHelperTests
     [Fact]
     public void GetChildren_IsReadAsItIsWalked_InChildOrder()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var parent = ParentWithChildren(2);
         var children = parent.GetChildren();
         _ = new GameObject("late", parent);
@@ -43,7 +43,7 @@ public class SceneHelperTests
     [Fact]
     public void DestroyImmediateChildren_RemovesEveryChildAtOnce()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var parent = ParentWithChildren(5);
         var kids = parent.GetChildren().ToArray();
         parent.DestroyImmediateChildren();
@@ -63,7 +63,7 @@ public class SceneHelperTests
     [Fact]
     public void WorldCenterAndWorldSize_FollowTheRootsPlacement()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var area = AreaUnder(new Vector3(10, 0, 0), new Vector3(1, 0, 0), new Vector3(4, 0, 2), yaw: 90, scale: 2);
         AssertNear(new Vector3(10, 0, -2), area.WorldCenter);
         AssertNear(new Vector3(4, 0, -8), area.WorldSize);
@@ -72,7 +72,7 @@ public class SceneHelperTests
     [Fact]
     public void ChooseRandom_OfZeroSize_ReturnsCenter()
     {
-        new HeadlessHost(seed: 3);
+        using var scope = new Engine(seed: 3).Enter();
         var area = AreaUnder(new Vector3(5, 1, 5), new Vector3(0.5f, 0.25f, -3), Vector3.Zero);
         for (int i = 0; i < 20; i++) Assert.Equal(new Vector3(0.5f, 0.25f, -3), area.ChooseRandom());
     }
@@ -80,7 +80,7 @@ public class SceneHelperTests
     [Fact]
     public void ChooseRandom_DrawsXThenYThenZ_EachFromItsClosedHalfExtent()
     {
-        new HeadlessHost(seed: 21);
+        using var scope = new Engine(seed: 21).Enter();
         var reference = new GameRandom(21);
         var area = AreaUnder(Vector3.Zero, new Vector3(1, 2, 3), new Vector3(10, 4, 6));
         for (int i = 0; i < 100; i++)
@@ -126,7 +126,7 @@ public class SceneHelperTests
     [Fact]
     public void ChooseRandomWorldAvoidXZ_KeepsItsDistanceFromEveryTarget()
     {
-        new HeadlessHost(seed: 12);
+        using var scope = new Engine(seed: 12).Enter();
         var area = AreaUnder(new Vector3(0, 0, 40), Vector3.Zero, new Vector3(20, 0, 20));
         var targets = new[] { new Vector3(0, 0, 40), new Vector3(5, 0, 45), new Vector3(-6, 3, 35) };
         for (int i = 0; i < 200; i++)
@@ -142,11 +142,6 @@ public class SceneHelperTests
         var reference = new GameRandom(seed);
         for (int i = 0; i < draws; i++) _ = reference.Value;
         Assert.Equal(reference.Value, host.Engine.Random.Value);
-    }
-
-    private static void AssertNear(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public class VectorAndRandomHelperTests
     [Fact]
     public void ChooseRandom_OfOneElement_AlwaysReturnsIt()
     {
-        new HeadlessHost(seed: 5);
+        using var scope = new Engine(seed: 5).Enter();
         var array = new[] { "only" };
         var list = new List<string> { "only" };
         for (int i = 0; i < 50; i++)
@@ -81,7 +81,7 @@ public class VectorAndRandomHelperTests
     [Fact]
     public void ChooseRandom_OfEmptySequence_FailsWithAClearMessage()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var e = Assert.Throws<InvalidOperationException>(() => Array.Empty<int>().ChooseRandom());
         Assert.Contains("empty", e.Message);
         Assert.Throws<InvalidOperationException>(() => new List<int>().ChooseRandom());

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Harvest.Content;
-using Harvest.Fields;
+using Harvest.Desktop.Cli;
 using Harvest.Flow;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Rendering;
@@ -37,13 +37,15 @@ public class ContentTests
     [Fact]
     public void ShippedContent_LoadsEveryThemeWorldAndPicture()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var content = GameContent.Load(Shipped);
         var stages = content.Stages;
         Assert.Equal(3, stages.normalStageCount);
         Assert.NotEmpty(stages.preparedStages);
-        Assert.Equal(3, stages.allNormalStages.Length);
-        Assert.True(stages.allBossStages.Length >= 2 && stages.allBoxStages.Length >= 2);
+        Assert.True(stages.allNormalStages.Length >= 4, "at least four normal themes");
+        // Every routine of the generated sequence indexes the boss and box pools with its normal theme's index.
+        Assert.True(stages.allBossStages.Length >= stages.allNormalStages.Length && stages.allBossStages.Length >= 3);
+        Assert.True(stages.allBoxStages.Length >= stages.allNormalStages.Length && stages.allBoxStages.Length >= 3);
         Assert.Equal(StageManager.GeneratedRoutines * stages.RoutineLength, stages.generatedStages.Length);
 
         var themeFiles = Directory.GetFiles(Path.Combine(Shipped, GameContent.ThemesDirectory), "*.json").Select(Path.GetFileNameWithoutExtension);
@@ -67,7 +69,7 @@ public class ContentTests
     [Fact]
     public void ShippedCatalogue_PlaysTheRoutineRhythm_WithBossesBarrelsAndBoxesChests()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var content = GameContent.Load(Shipped);
         var s = content.Stages;
         for (int i = 0; i < s.generatedStages.Length; i++)
@@ -98,13 +100,21 @@ public class ContentTests
         {
             var shipped = Picture.Load(Path.Combine(Shipped, GameContent.PicturesDirectory, file));
             Assert.Equal(picture.Rgba, shipped.Rgba);
-            int opaque = 0, clear = 0;
+            int opaque = 0, clear = 0, inked = 0, peak = 0;
             for (int i = 3; i < picture.Rgba.Length; i += 4)
             {
                 if (picture.Rgba[i] == 255) opaque++;
                 else if (picture.Rgba[i] == 0) clear++;
+                if (picture.Rgba[i] >= 26) inked++; // at or above the themes' crop tolerance of 0.1
+                peak = Math.Max(peak, picture.Rgba[i]);
             }
-            Assert.True(opaque > 200 && clear > 200, $"{file}: {opaque} opaque, {clear} clear pixels");
+            if (StagePictureGenerator.IsRelief(file))
+            {
+                // Hills: soft slopes rising to nearly full height, on a clear ground.
+                Assert.True(inked > 200 && clear > 200 && peak >= 230, $"{file}: {inked} inked, {clear} clear pixels, peak {peak}");
+                Assert.True(opaque < inked / 2, $"{file}: {opaque} of {inked} inked pixels are fully opaque; hills need slopes");
+            }
+            else Assert.True(opaque > 200 && clear > 200, $"{file}: {opaque} opaque, {clear} clear pixels");
         }
     }
 
@@ -131,7 +141,7 @@ public class ContentTests
     [MemberData(nameof(BrokenContent))]
     public void BrokenContent_StopsLoadingWithOneMessageNamingTheFileAndField(string file, string change, string expectedFile, string expectedField)
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         using var temp = new TempDirectory();
         var dir = Path.Combine(temp.Path, "content");
         CopyTree(Shipped, dir);
@@ -169,7 +179,7 @@ public class ContentTests
         File.WriteAllText(stagesPath, before.ToJsonString());
 
         var output = new StringWriter();
-        Assert.Equal(0, StageAuthoring.Run([StageAuthoring.GenerateStagesCommand, "--content", dir, "--seed", "3"], output, new StringWriter()));
+        Assert.Equal(0, HostCommandLine.Run([StageCommands.GenerateStagesName, "--content", dir, "--seed", "3"], _ => 1, output, new StringWriter()));
         Assert.Contains("250", output.ToString());
         Assert.False(File.Exists(stagesPath + ".tmp"));
 
@@ -178,14 +188,14 @@ public class ContentTests
         foreach (var key in new[] { "normalStageCount", "preparedStages", "allNormalStages", "allBossStages", "allBoxStages" })
             Assert.Equal(before[key]!.ToJsonString(), after[key]!.ToJsonString());
 
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var reloaded = GameContent.Load(dir);
         Assert.Equal("meadow", reloaded.Stages.generatedStages[0].baseTheme.name);
         Assert.Equal("box_meadow", reloaded.Stages.generatedStages[4].baseTheme.name);
 
         // The same seed writes the same sequence.
         var first = File.ReadAllText(stagesPath);
-        StageAuthoring.Run([StageAuthoring.GenerateStagesCommand, "--content", dir, "--seed", "3"], TextWriter.Null, TextWriter.Null);
+        HostCommandLine.Run([StageCommands.GenerateStagesName, "--content", dir, "--seed", "3"], _ => 1, TextWriter.Null, TextWriter.Null);
         Assert.Equal(first, File.ReadAllText(stagesPath));
     }
 

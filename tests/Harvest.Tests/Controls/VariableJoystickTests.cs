@@ -48,6 +48,32 @@ public class VariableJoystickTests
         }
     }
 
+    [Theory]
+    [InlineData(JoystickType.Fixed)]
+    [InlineData(JoystickType.Floating)]
+    [InlineData(JoystickType.Dynamic)]
+    public void PressOnTheVeryFirstFrame_IsTakenLikeAnyOther_WithoutAnError(JoystickType mode)
+    {
+        // A finger already down when the game starts, half a radius right of the base's home.
+        var host = new HeadlessHost(seed: 3, frameTime: 1f / 60f);
+        var canvas = new GameObject(host.Engine, "hud").AddComponent<Canvas>();
+        var joystick = (VariableJoystick)JoystickBuilder.Build(canvas.Transform, mode);
+        var at = Rig.AreaOrigin + JoystickBuilder.BaseHome + new Vector2(R / 2f, 0f);
+        host.Engine.Ui.PointerDown(0, at);
+        host.Step(2);
+
+        Assert.Empty(host.LogCapture.Lines);
+        Assert.True(joystick.IsPointerHeld);
+        Assert.True(joystick.background.GameObject.ActiveSelf);
+        Assert.Equal(JoystickBuilder.BaseHome, joystick.FixedPosition);
+        // A fixed base reads the finger off its centre; a moving one came to the finger.
+        Assert.Equal(mode == JoystickType.Fixed ? 0.5f : 0f, joystick.Horizontal, 3);
+
+        host.Engine.Ui.PointerMove(0, at + new Vector2(R, 0f));
+        host.Step();
+        Assert.Equal(1f, joystick.Horizontal, 3);
+    }
+
     [Fact]
     public void Builder_PutsTheBaseAtTheBottomCentreOfThePortraitScreen()
     {

@@ -1,9 +1,9 @@
 using Harvest.Content;
 using Harvest.Desktop;
 using Harvest.Desktop.Cli;
-using Harvest.Desktop.Demo;
+using Harvest.Desktop.Play;
 using Harvest.Platform.Rendering;
-using Harvest.Platform.Ui;
+using Harvest.Tests.Platform;
 
 namespace Harvest.Tests.Desktop;
 
@@ -87,34 +87,107 @@ public class HostCommandLineTests
     }
 
     [Fact]
-    public void HeadlessRun_BuildsAndStepsTheDemoScene_WithoutAWindow()
+    public void HeadlessRun_BuildsAndStepsTheGameScene_WithoutAWindow()
     {
-        var saved = Console.Out;
-        try
-        {
-            Console.SetOut(new StringWriter());
-            var scene = new RecordingScene();
-            Assert.Equal(0, HeadlessRunner.Run(new HostOptions { Headless = true, Frames = 5 }, scene));
-            Assert.Equal(5, scene.Engine!.Clock.FrameCount);
-            Assert.NotNull(Camera.MainOf(scene.Engine));
-            Assert.True(RenderScene.Of(scene.Engine).Renderers.Count > 100);
-            Assert.True(RenderScene.Of(scene.Engine).Emitters[0].ParticleCount > 0);
-            Assert.Contains(scene.Engine.Ui.ImmediateLabels, l => l.Text.StartsWith("frame", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Console.SetOut(saved);
-        }
+        using var dir = new TempDirectory();
+        using var scene = new GameScene();
+        Assert.Equal(0, GameRunner.Run(new HostOptions { Headless = true, Frames = 5, DataDir = dir.Path }, scene, TextWriter.Null));
+        var engine = scene.Game!.Engine;
+        Assert.Equal(5, engine.Clock.FrameCount);
+        Assert.NotNull(Camera.MainOf(engine));
+        Assert.True(RenderScene.Of(engine).Renderers.Count > 100);
     }
 
-    private sealed class RecordingScene : IGameScene
+    [Fact]
+    public void HeadlessRun_WithNothingToBoundIt_TakesTheDefaultFrames()
     {
-        public Harvest.Platform.Hosting.Engine? Engine;
+        using var dir = new TempDirectory();
+        using var scene = new GameScene();
+        Assert.Equal(0, GameRunner.Run(new HostOptions { Headless = true, DataDir = dir.Path }, scene, TextWriter.Null));
+        Assert.Equal(GameRunner.DefaultFrames, scene.Game!.Engine.Clock.FrameCount);
+    }
 
-        public void Build(Harvest.Platform.Hosting.Engine engine, HostOptions options)
-        {
-            Engine = engine;
-            new DemoScene().Build(engine, options);
-        }
+    /// <summary>Runs the program's entry with a game that must not start; the exit code and both outputs.</summary>
+    private static (int code, string output, string errors) RunProgram(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(args, _ => throw new InvalidOperationException("the game must not start"), output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("--level expects a whole number from 1 to 2147483647, not 'abc'.", "--level", "abc")]
+    [InlineData("--level expects a whole number from 1 to 2147483647, not '99999999999'.", "--level", "99999999999")]
+    [InlineData("--level expects a whole number from 1 to 2147483647, not '0'.", "--level", "0")]
+    [InlineData("--level expects a whole number from 1 to 2147483647, not '2.5'.", "--level", "2.5")]
+    [InlineData("--levels expects a whole number from 1 to 2147483647, not 'abc'.", "--autopilot", "--levels", "abc")]
+    [InlineData("--levels expects a whole number from 1 to 2147483647, not '99999999999'.", "--autopilot", "--levels", "99999999999")]
+    [InlineData("--levels expects a whole number from 1 to 2147483647, not 'abc'.", "--levels", "abc")]
+    [InlineData("--levels expects a whole number from 1 to 2147483647, not '-1'.", "--autopilot", "--levels", "-1")]
+    [InlineData("--levels needs --autopilot.", "--levels", "3")]
+    [InlineData("--frames expects a whole number from 0 to 2147483647, not 'many'.", "--frames", "many")]
+    [InlineData("--frames expects a whole number from 0 to 2147483647, not '99999999999'.", "--frames", "99999999999")]
+    [InlineData("--frames expects a whole number from 0 to 2147483647, not '-3'.", "--frames", "-3")]
+    [InlineData("--seed expects a whole number from -2147483648 to 2147483647, not 'abc'.", "--seed", "abc")]
+    [InlineData("--seed expects a whole number from -2147483648 to 2147483647, not '99999999999'.", "--seed", "99999999999")]
+    [InlineData("--window expects WIDTHxHEIGHT, such as 540x960, not 'wide'.", "--window", "wide")]
+    [InlineData("--window expects WIDTHxHEIGHT, such as 540x960, not '540x'.", "--window", "540x")]
+    [InlineData("--window expects WIDTHxHEIGHT, such as 540x960, not '-540x960'.", "--window", "-540x960")]
+    [InlineData("--window 100000x100000 is too large; the largest window is 16384x16384.", "--window", "100000x100000")]
+    [InlineData("--window 99999999999x960 is too large; the largest window is 16384x16384.", "--window", "99999999999x960")]
+    [InlineData("--window 10x10 is too small; the smallest window is 90x160.", "--window", "10x10")]
+    [InlineData("--data-dir must name a directory; it was given an empty path.", "--data-dir", "")]
+    [InlineData("--data-dir must name a directory; it was given an empty path.", "--data-dir", "  ")]
+    [InlineData("--log-file must name a file; it was given an empty path.", "--headless", "--log-file", "")]
+    [InlineData("--screenshot must name a PNG file; it was given an empty path.", "--screenshot", "")]
+    [InlineData("--screenshot needs a window; it cannot be combined with --headless.", "--headless", "--screenshot", "a.png")]
+    [InlineData("Unrecognized command or argument '--bogus'.", "--bogus")]
+    [InlineData("Unrecognized command or argument 'stray'.", "stray")]
+    public void ABadCommandLine_GivesOneLineAndTheUsage_AndExits1(string line, params string[] args)
+    {
+        var (code, output, errors) = RunProgram(args);
+        Assert.Equal(1, code);
+        Assert.Equal([line], errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains("Usage:", output);
+        Assert.DoesNotContain("   at ", output + errors);
+    }
+
+    [Fact]
+    public void ADataDirectoryThatIsAFile_GivesOneLineAndTheUsage()
+    {
+        using var dir = new TempDirectory();
+        var file = dir.File("store-here");
+        File.WriteAllText(file, "");
+        var (code, output, errors) = RunProgram("--headless", "--data-dir", file);
+        Assert.Equal(1, code);
+        Assert.Equal([$"--data-dir {file} is a file, not a directory."], errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains("Usage:", output);
+    }
+
+    public static TheoryData<string> Commands() =>
+        new(HostCommandLine.BuildRoot(_ => 0).Subcommands.Select(c => c.Name));
+
+    [Fact]
+    public void Help_ListsEveryCommand()
+    {
+        var (code, output, errors) = RunProgram("--help");
+        Assert.Equal(0, code);
+        Assert.Empty(errors);
+        Assert.Contains("--headless", output);
+        foreach (var command in HostCommandLine.BuildRoot(_ => 0).Subcommands) Assert.Contains(command.Name, output);
+        Assert.Contains(StageCommands.GenerateStagesName, output);
+        Assert.Contains(StageCommands.GeneratePicturesName, output);
+    }
+
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void EveryCommand_AnswersHelp_WithoutRunningIt(string command)
+    {
+        var (code, output, errors) = RunProgram(command, "--help");
+        Assert.Equal(0, code);
+        Assert.Empty(errors);
+        Assert.Contains("Usage:", output);
+        Assert.Contains($" {command} [options]", output);
     }
 }

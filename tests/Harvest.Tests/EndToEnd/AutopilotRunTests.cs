@@ -60,7 +60,8 @@ public class AutopilotRunTests
 
     [Theory]
     [InlineData(7, "obstacles=5")]  // a boss stage: barrels with crops sown right up to them
-    [InlineData(12, "obstacles=6")] // another boss stage, other barrels
+    [InlineData(12, "obstacles=5")] // another boss stage, its barrels standing on hills
+    [InlineData(22, "obstacles=6")] // a third boss stage, other barrels
     [InlineData(3, "obstacles=2")]  // a box stage: two chests whose coins must be collected too
     public void Autopilot_ClearsABossOrBoxStage_SavedAtThatLevel_WithinBoundedFrames(int level, string obstacles)
     {
@@ -75,6 +76,13 @@ public class AutopilotRunTests
         Assert.Contains($"GameAnalytics: progression Complete {progression}", log);
         Assert.Equal(level + 1, save.GetProperty("currentLevel").GetInt32());
     }
+
+    [Theory]
+    [InlineData(9, "obstacles=4")]  // orchard: a floor button raises four barrels among the crops
+    [InlineData(19, "obstacles=5")] // quarry: the button raises five barrels beside the bell
+    [InlineData(14, "obstacles=0")] // highlands: crops on the hills of a terrain
+    public void Autopilot_ClearsAButtonOrHillStage_WithinBoundedFrames(int level, string obstacles) =>
+        Autopilot_ClearsABossOrBoxStage_SavedAtThatLevel_WithinBoundedFrames(level, obstacles);
 
     [Theory]
     [InlineData("--levels", "2")]

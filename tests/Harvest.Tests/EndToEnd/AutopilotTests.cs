@@ -93,4 +93,44 @@ public class AutopilotTests
         Assert.Equal(1, bot.Claims);
         Assert.Equal(2, Harvest.Flow.SaveState.Instance.currentLevel);
     }
+
+    [Fact]
+    public void Autopilot_TakesThePlainClaim_WhenRewardedAdvertisementsNeverPayOut()
+    {
+        // Loads come at once, so the advertisement button is on again whenever the bot looks.
+        var s = new FlowScene(ads: a =>
+        {
+            a.WatchToEnd = false;
+            a.LoadDelay = 0f;
+        });
+        var bot = new GameObject(s.Engine, "Autopilot").AddComponent<Harvest.Autopilot.Autopilot>();
+        bot.game = s.Game;
+        s.RunFor(1.5f);
+        int coins = Harvest.Flow.SaveState.Instance.coins;
+        s.CutEverything();
+        Assert.True(s.Host.RunUntil(() => s.FbLog.Count(l => l == "FBLOG: LevelStart, value=0") == 2, 60 * 60));
+        Assert.Equal(1, bot.Claims);
+        Assert.Equal(coins + Harvest.Flow.Game.ClearReward, Harvest.Flow.SaveState.Instance.coins);
+        Assert.Contains("addAdPoints added=0.4, total=0", s.Log);
+    }
+
+    [Fact]
+    public void Autopilot_PressesTheStickAgain_WhenAnotherPointerReleasesIt()
+    {
+        var (s, bot) = Playing();
+        s.RunFor(0.5f);
+        Assert.True(s.Joystick.IsPointerHeld);
+        // A player's mouse presses the stick and lets go: the joystick is released under the bot's finger.
+        var centre = s.Joystick.background.Position;
+        s.Engine.Ui.PointerDown(0, new Vector2(centre.X, centre.Y));
+        s.Step();
+        s.Engine.Ui.PointerUp(0, new Vector2(centre.X, centre.Y));
+        s.Step();
+        Assert.False(s.Joystick.IsPointerHeld);
+
+        s.Step(3);
+        Assert.True(s.Joystick.IsPointerHeld);
+        Assert.Equal("driving", bot.State);
+        Assert.NotEqual(Vector2.Zero, s.Joystick.Direction);
+    }
 }

@@ -265,6 +265,4 @@ public class FieldPopulationTests
         Assert.Contains("obstacles=2", s.Log);
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }

@@ -11,7 +11,7 @@ public class LandscapeGeneratorTests
 {
     private static LandscapeGenerator Land(Picture picture, Action<LandscapeGenerator>? configure = null)
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var obj = new GameObject("land");
         obj.AddComponent<MeshFilter>();
         obj.AddComponent<MeshRenderer>();

@@ -44,13 +44,8 @@ internal sealed class FlowScene
         if (withAdService) Ad = AdServiceBuilder.Build(engine);
         AudioManagerBuilder.Build(engine);
 
-        var rig = new GameObject(engine, "CameraRig");
-        rig.Transform.LocalEulerAngles = new Vector3(60f, 0f, 0f);
-        var camObject = new GameObject(engine, "Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
-        camObject.Transform.LocalPosition = new Vector3(0f, 0f, -50f);
-        Cam = camObject.AddComponent<Camera>();
-        Follower = camObject.AddComponent<ClampedFollowingCam>();
-        Follower.cam = Cam;
+        Cam = MainScene.BuildCameraRig(engine);
+        Follower = Cam.GetComponent<ClampedFollowingCam>()!;
 
         var canvasObject = new GameObject(engine, "Canvas");
         canvasObject.AddComponent<Canvas>();
@@ -59,10 +54,9 @@ internal sealed class FlowScene
         Game = new GameObject(engine, "Game").AddComponent<Game>();
         Ui = HudBuilder.Build(canvasObject.Transform, Game);
 
-        var recyclerObject = new GameObject(engine, "Fields");
-        Recycler = recyclerObject.AddComponent<FieldRecycler>();
-        Recycler.field0 = BuildField(recyclerObject.Transform, "Field0");
-        Recycler.field1 = BuildField(recyclerObject.Transform, "Field1");
+        Recycler = MainScene.BuildFieldRecycler(engine);
+        Recycler.field0.game = Game;
+        Recycler.field1.game = Game;
 
         var catalog = new TemplateCatalog();
         HarvesterTemplates.Register(catalog);
@@ -132,24 +126,6 @@ internal sealed class FlowScene
         var c = (corners[0] + corners[2]) * 0.5f;
         return new Vector2(c.X, c.Y);
     }
-
-    private Field BuildField(Transform parent, string name)
-    {
-        var obj = new GameObject(Engine, name, parent);
-        var field = obj.AddComponent<Field>();
-        field.game = Game;
-        field.worldRoot = Child(obj, "World");
-        field.farmRoot = Child(obj, "Farm");
-        field.decoRoot = Child(obj, "Deco");
-        field.cropRoot = Child(field.farmRoot.GameObject, "Crops");
-        field.groundRoot = Child(obj, "Ground");
-        field.obstacleRoot = Child(obj, "Obstacles");
-        field.combineRoot = Child(obj, "Combine");
-        field.hayRoot = Child(obj, "Hay");
-        return field;
-    }
-
-    private Transform Child(GameObject parent, string name) => new GameObject(Engine, name, parent.Transform).Transform;
 
     private static FieldTheme Theme(int index, TemplateCatalog catalog)
     {

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Harvest.Flow;
+using Harvest.Objects;
 using Harvest.Platform.Mathematics;
+using Harvest.Platform.Scene;
 using Harvest.Platform.Services;
+using Harvest.Platform.Storage;
 
 namespace Harvest.Tests.Flow;
 
@@ -25,6 +28,28 @@ public class GameFlowTests
         Assert.NotEmpty(s.Current.crops);
         // Nothing is saved until the first saving assignment.
         Assert.False(s.Store.HasKey("Save"));
+    }
+
+    [Fact]
+    public void NumbersAtTheirLimit_StayThere_ThroughCutsAPickupAClaimAndTheNextLevel()
+    {
+        const string full = "{\"currentLevel\":2147483647,\"score\":2147483647,\"coins\":2147483647}";
+        var store = new MemoryKeyValueStore();
+        store.SetString("Save", full);
+        var s = new FlowScene(store: store);
+        s.RunFor(1.5f);
+        Assert.Equal("2147483647", s.Ui.right.Value); // no level comes after the last one
+
+        s.Current.OnCollectCoin(new GameObject(s.Engine, "Coin").AddComponent<Coin>());
+        s.CutEverything();
+        Assert.True(s.RunUntilClaimOpen());
+        s.RunFor(3f);
+        s.Tap(s.Ui.claim.claimHiddenBtn);
+        Assert.True(s.Host.RunUntil(() => s.FbLog.Count(l => l == "FBLOG: LevelStart, value=0") == 2, 60 * 10));
+
+        Assert.Equal(full, s.SavedText);
+        Assert.Equal("2147483647", s.Ui.left.Value);
+        Assert.Equal((2147483647, 2147483647, 2147483647), (SaveState.Instance.currentLevel, SaveState.Instance.score, SaveState.Instance.coins));
     }
 
     [Fact]
@@ -65,6 +90,28 @@ public class GameFlowTests
         Assert.Equal("30", s.Ui.claim.rewardText.Value);
         // The level is not yet over in the store: quitting here replays it, without the reward.
         Assert.False(s.Store.HasKey("Save"));
+    }
+
+    [Theory]
+    [InlineData(true, false)]  // a barrel of the field being left, swept by its harvester as the field slides away
+    [InlineData(false, true)]  // a barrel of the field in play still stops its harvester
+    public void BarrelHit_DuringTheSlide_EndsTheRunOnlyOnTheFieldInPlay(bool onFieldLeft, bool stops)
+    {
+        var s = new FlowScene();
+        s.RunFor(1.5f);
+        var first = s.Current;
+        s.CutEverything();
+        Assert.True(s.RunUntilClaimOpen());
+        s.Ui.claim.ClaimAndNext(0);
+        s.Step();
+        var field = onFieldLeft ? first : s.Current;
+        var barrel = new Harvest.Platform.Scene.GameObject(s.Engine, "barrel", field.worldRoot).AddComponent<Harvest.Objects.Obstacle>();
+        barrel.game = s.Game;
+
+        barrel.Collided(Vector3.UnitZ);
+
+        Assert.Equal(stops, s.Current.combine!.stopped);
+        Assert.Equal(stops, barrel.collided);
     }
 
     [Fact]

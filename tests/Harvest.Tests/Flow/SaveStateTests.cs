@@ -41,18 +41,18 @@ public class SaveStateTests
     public void RecordWrittenAndReadBack_KeepsAllThreeValues()
     {
         var store = new MemoryKeyValueStore();
-        new HeadlessHost(store: store);
+        using var scope = new Engine(seed: 1, store: store).Enter();
         var s = SaveState.Instance;
         s.currentLevel = 7;
         s.score = 1234;
-        s.coins = -5;
+        s.coins = int.MaxValue;
         SaveState.Instance = s;
 
         // A second engine over the same store has its own, empty cache and so reads the store.
-        new HeadlessHost(store: store);
+        using var scope2 = new Engine(seed: 1, store: store).Enter();
         var back = SaveState.Instance;
         Assert.NotSame(s, back);
-        Assert.Equal((7, 1234, -5), (back.currentLevel, back.score, back.coins));
+        Assert.Equal((7, 1234, int.MaxValue), (back.currentLevel, back.score, back.coins));
     }
 
     [Fact]
@@ -114,6 +114,12 @@ public class SaveStateTests
     [InlineData("{\"score\":1.5}")]
     [InlineData("{\"coins\":null}")]
     [InlineData("{\"currentLevel\":99999999999}")]
+    // Numbers that play can never give: levels start at 1, score and coins at 0, and none of them goes down.
+    [InlineData("{\"currentLevel\":0,\"score\":100,\"coins\":50}")]
+    [InlineData("{\"currentLevel\":-3}")]
+    [InlineData("{\"currentLevel\":-2147483648}")]
+    [InlineData("{\"currentLevel\":5,\"score\":-1}")]
+    [InlineData("{\"currentLevel\":5,\"coins\":-2147483648}")]
     public void DamagedRecord_GivesNewRecord_KeepsTextUnderSecondKey_AndLogsOnce(string saved)
     {
         var (host, store) = Make(saved);
@@ -136,12 +142,12 @@ public class SaveStateTests
         var dir = Path.Combine(Path.GetTempPath(), "harvest-save-" + Guid.NewGuid().ToString("N"));
         try
         {
-            new HeadlessHost(store: new FileKeyValueStore(dir));
+            using var scope = new Engine(seed: 1, store: new FileKeyValueStore(dir)).Enter();
             var s = SaveState.Instance;
             s.currentLevel = 4;
             SaveState.Instance = s;
 
-            new HeadlessHost(store: new FileKeyValueStore(dir));
+            using var scope2 = new Engine(seed: 1, store: new FileKeyValueStore(dir)).Enter();
             Assert.Equal(4, SaveState.Instance.currentLevel);
         }
         finally

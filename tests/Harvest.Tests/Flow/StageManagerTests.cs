@@ -26,7 +26,7 @@ public class StageManagerTests
     [Fact]
     public void GetTheme_ServesThePreparedStages_ThenTheGeneratedOnes_WritingTheirPictureIndex()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var s = Catalogue(prepared: 3);
         var entry = new ThemeInfo { baseTheme = s.allNormalStages[1], imageIdx = 2 };
         s.generatedStages = [entry];
@@ -38,13 +38,24 @@ public class StageManagerTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void GetTheme_OfALevelBelowTheFirst_IsTheFirstLevelsTheme(int level)
+    {
+        using var scope = new Engine(seed: 1).Enter();
+        var s = Catalogue(prepared: 2);
+        Assert.Same(s.preparedStages[0], s.GetTheme(level));
+    }
+
+    [Theory]
     [InlineData(256, "normal")] // j = 255, r = 0
     [InlineData(255, "box")]    // j = 254, r = 4
     [InlineData(254, "boss")]   // j = 253, r = 3
     [InlineData(253, "normal")]
     public void GetTheme_BeyondTheGeneratedSequence_KeepsTheRoutineRhythm(int level, string pool)
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var s = Catalogue();
         s.GenerateStages();
         Assert.Equal(250, s.generatedStages.Length);
@@ -54,7 +65,7 @@ public class StageManagerTests
     [Fact]
     public void GenerateStages_RepeatsNormalNormalNormalBossBox_WithOnePoolIndexPerRoutine()
     {
-        new HeadlessHost(seed: 5);
+        using var scope = new Engine(seed: 5).Enter();
         var s = Catalogue(normal: 3, pools: 3);
         s.GenerateStages();
         var names = s.generatedStages.Select(e => e.baseTheme.name).ToArray();
@@ -73,7 +84,7 @@ public class StageManagerTests
     [Fact]
     public void GenerateStages_AlternatesThePoolIndex_WithTwoNormalThemes()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var s = Catalogue(normal: 1, pools: 2);
         s.GenerateStages();
         Assert.Equal(150, s.generatedStages.Length);
@@ -85,7 +96,7 @@ public class StageManagerTests
     [Fact]
     public void GenerateStages_KeepsTheOldSequence_WhenABossOrBoxPoolIsTooShort()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var s = Catalogue();
         var old = new[] { new ThemeInfo { baseTheme = s.allNormalStages[0] } };
         s.generatedStages = old;
@@ -97,7 +108,7 @@ public class StageManagerTests
     [Fact]
     public void Image_DrawsAgainOnEveryCall_WhileTheIndexIsNegative()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var t = Theme("t", 8);
         var seen = Enumerable.Range(0, 40).Select(_ => t.Image()).Distinct().Count();
         Assert.True(seen > 1);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Harvest.Audio;
 using Harvest.Content;
 using Harvest.Controls;
 using Harvest.Fields;

@@ -16,8 +16,15 @@ public class ChestAndCoinTests
         var s = new FieldScene();
         var layout = new WorldLayout
         {
-            name = "chest", farmSize = new Vector2(10, 10), combineCenter = new Vector2(0, -7), combineSize = new Vector2(2, 1),
-            chests = [new Vector2(2, 3)], coinCount = coins, coinSpawnDelay = delay, coinSpawnDuration = duration, spawnRange = 4f,
+            name = "chest",
+            farmSize = new Vector2(10, 10),
+            combineCenter = new Vector2(0, -7),
+            combineSize = new Vector2(2, 1),
+            chests = [new Vector2(2, 3)],
+            coinCount = coins,
+            coinSpawnDelay = delay,
+            coinSpawnDuration = duration,
+            spawnRange = 4f,
         };
         var f = s.Populate(s.Theme(layout));
         s.Step();

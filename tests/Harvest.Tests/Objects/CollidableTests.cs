@@ -4,15 +4,12 @@ using Harvest.Fields;
 using Harvest.Objects;
 using Harvest.Platform.Mathematics;
 using Harvest.Platform.Rendering;
-using Harvest.Platform.Scene;
 using Harvest.Tests.Fields;
 
 namespace Harvest.Tests.Objects;
 
 public class CollidableTests
 {
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
     [Theory]
     [InlineData(0f, 0f, 1f, 0f, 0f, 1f, -1f, 0f, 0f)]

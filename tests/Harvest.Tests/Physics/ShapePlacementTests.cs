@@ -1,9 +1,7 @@
 using System.Numerics;
-using Harvest.Platform.Mathematics;
 using Harvest.Platform.Physics;
 using Harvest.Platform.Scene;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 
 namespace Harvest.Tests.Physics;
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Harvest.Platform.Diagnostics;
 using Harvest.Platform.Storage;
 
@@ -109,6 +110,110 @@ public class FileKeyValueStoreTests
         store.SetString("Save", "fresh");
         Assert.Equal("fresh", new FileKeyValueStore(dir.Path).GetString("Save"));
         Assert.True(File.Exists(aside[0]));
+    }
+
+    /// <summary>A store file holding level 5, score 100 and coins 50.</summary>
+    private const string SavedProgress = "{\"Save\":\"{\\\"currentLevel\\\":5,\\\"score\\\":100,\\\"coins\\\":50}\"}";
+
+    private static string[] AsideCopies(TempDirectory dir) =>
+        Directory.GetFiles(dir.Path, FileKeyValueStore.FileName + FileKeyValueStore.DamagedInfix + "*");
+
+    /// <summary>
+    /// Takes the read permission from the file. Root reads it all the same, so there the store gets a reader that
+    /// fails as the system does for everyone else.
+    /// </summary>
+    private static StoreFileOperations WithoutReadPermission(string path)
+    {
+        var refusing = StoreFileOperations.Default with { Read = p => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.") };
+        if (OperatingSystem.IsWindows()) return refusing;
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        try
+        {
+            using (File.OpenRead(path)) { }
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return StoreFileOperations.Default;
+        }
+        return refusing;
+    }
+
+    [Fact]
+    public void UnreadableFile_IsKeptAsideUntouched_SaidOnce_AndTheGameSavesIntoANewOne()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File(FileKeyValueStore.FileName);
+        File.WriteAllText(path, SavedProgress);
+
+        var (log, lines) = MakeLog();
+        var store = new FileKeyValueStore(dir.Path, log, WithoutReadPermission(path));
+        Assert.False(store.HasKey("Save"));
+        store.SetString("Save", "level 2");
+        store.SetString("Save", "level 3");
+
+        var aside = Assert.Single(AsideCopies(dir));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(SavedProgress, File.ReadAllText(aside));
+        Assert.Equal("level 3", new FileKeyValueStore(dir.Path).GetString("Save"));
+        var line = Assert.Single(lines.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(Path.GetFileName(aside), line.Text);
+    }
+
+    [Fact]
+    public void UnreadableFileThatCannotBeMovedAside_IsLeftAsItIs_AndTheRunPlaysWithoutSaving_SaidOnce()
+    {
+        // A directory where the file belongs: reading it is refused, to root too, and a file move cannot take it.
+        using var dir = new TempDirectory();
+        var path = dir.File(FileKeyValueStore.FileName);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "mine"), "kept");
+
+        var (log, lines) = MakeLog();
+        var store = new FileKeyValueStore(dir.Path, log);
+        Assert.False(store.HasKey("Save"));
+        store.SetString("Save", "a");
+        store.SetString("Save", "b");
+
+        Assert.Equal("b", store.GetString("Save")); // the run goes on with its values in memory
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(path, "mine")));
+        Assert.Single(Directory.GetFileSystemEntries(path));
+        Assert.Single(Directory.GetFileSystemEntries(dir.Path)); // nothing set aside, no temporary file left
+        var line = Assert.Single(lines.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("without saving", line.Text);
+    }
+
+    [Fact]
+    public void DamagedFileThatCannotBeMovedAside_IsNeverOverwritten()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File(FileKeyValueStore.FileName);
+        File.WriteAllText(path, "{\"Save\":\"{\\\"currentLevel\\\":5");
+
+        var (log, lines) = MakeLog();
+        var files = StoreFileOperations.Default with { Move = (_, _) => throw new IOException("Read-only file system") };
+        var store = new FileKeyValueStore(dir.Path, log, files);
+        store.SetString("Save", "fresh");
+
+        Assert.Equal("{\"Save\":\"{\\\"currentLevel\\\":5", File.ReadAllText(path));
+        Assert.Equal("fresh", store.GetString("Save"));
+        var line = Assert.Single(lines.Lines);
+        Assert.Contains("without saving", line.Text);
+    }
+
+    [Fact]
+    public void FileStartingWithAByteOrderMark_IsReadNormally()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File(FileKeyValueStore.FileName);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(SavedProgress)]);
+
+        var (log, lines) = MakeLog();
+        var store = new FileKeyValueStore(dir.Path, log);
+        Assert.Equal("{\"currentLevel\":5,\"score\":100,\"coins\":50}", store.GetString("Save"));
+        Assert.Empty(lines.Lines);
+        Assert.Empty(AsideCopies(dir));
     }
 
     [Fact]

@@ -62,6 +62,8 @@ public class PlatformServicesTests
         analytics.AddProgressionEvent(ProgressionStatus.Fail, "00002");
         analytics.Initialize(); // a second start-up call writes nothing twice
 
+        // No byte-order mark: a JSON-lines reader would take it as part of the first line.
+        Assert.Equal((byte)'{', File.ReadAllBytes(path)[0]);
         var lines = File.ReadAllLines(path);
         Assert.Equal(3, lines.Length);
         var parsed = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
@@ -151,6 +153,51 @@ public class PlatformServicesTests
         Assert.Contains(lines.Texts, t => t.Contains("ads.watchToEnd"));
         Assert.Contains(lines.Texts, t => t.Contains("ads.colour"));
         Assert.All(lines.Texts, t => Assert.DoesNotContain("SECRET", t));
+    }
+
+    private static (ServiceSettings settings, List<string> lines) LoadSettings(byte[] content)
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllBytes(dir.File(ServiceSettings.FileName), content);
+        var log = new DebugLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        return (ServiceSettings.Load(dir.Path, log, _ => null), sink.Texts.ToList());
+    }
+
+    [Fact]
+    public void SettingsFile_StartingWithAByteOrderMark_IsReadNormally()
+    {
+        var (s, lines) = LoadSettings([0xEF, 0xBB, 0xBF, .. "{\"ads\":{\"durationSeconds\":2,\"watchToEnd\":false}}"u8]);
+        Assert.Equal(2f, s.Ads.AdDuration);
+        Assert.False(s.Ads.WatchToEnd);
+        Assert.Empty(lines);
+    }
+
+    [Theory]
+    [InlineData("durationSeconds", "1e39", AdKitSettings.LongestSeconds)] // beyond a float: infinity, no advertisement would ever end
+    [InlineData("durationSeconds", "1e9", AdKitSettings.LongestSeconds)]
+    [InlineData("durationSeconds", "-1", 0f)]
+    [InlineData("loadDelaySeconds", "1e39", AdKitSettings.LongestSeconds)] // no advertisement would ever load
+    [InlineData("loadDelaySeconds", "-0.5", 0f)]
+    public void AdTimes_OutsideASensibleRange_AreClamped_WithOneLine(string member, string value, float expected)
+    {
+        var (s, lines) = LoadSettings(System.Text.Encoding.UTF8.GetBytes($"{{\"ads\":{{\"{member}\":{value}}}}}"));
+        Assert.Equal(expected, member == "durationSeconds" ? s.Ads.AdDuration : s.Ads.LoadDelay);
+        var line = Assert.Single(lines);
+        Assert.Contains("ads." + member, line);
+        Assert.Contains(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), line);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 5f, 0.5f)] // no time at all: the defaults
+    [InlineData(float.PositiveInfinity, AdKitSettings.LongestSeconds, AdKitSettings.LongestSeconds)]
+    [InlineData(-3f, 0f, 0f)]
+    public void AdTimes_SetByAHost_StayInTheSameRange(float value, float duration, float loadDelay)
+    {
+        var ads = new AdKitSettings { AdDuration = value, LoadDelay = value };
+        Assert.Equal(duration, ads.AdDuration);
+        Assert.Equal(loadDelay, ads.LoadDelay);
     }
 
     [Theory]

@@ -119,4 +119,28 @@ public class SequenceTests
         host.Step(2);
         Assert.True(done);
     }
+
+    public static TheoryData<object> NotWaits => new() { 0.5f, "later", TimeSpan.FromSeconds(1), new object() };
+
+    [Theory]
+    [MemberData(nameof(NotWaits))]
+    public void Yield_SomethingThatIsNotAWait_FailsLoudlyAndStops(object notAWait)
+    {
+        var (host, owner) = Make();
+        bool resumed = false;
+        IEnumerator Routine()
+        {
+            yield return null;
+            yield return notAWait;
+            resumed = true;
+        }
+        var sequence = owner.StartSequence(Routine());
+
+        var error = Assert.Throws<InvalidOperationException>(() => host.Step());
+        Assert.Contains(nameof(Owner), error.Message);
+        Assert.Contains(notAWait.GetType().Name, error.Message);
+        Assert.False(sequence.IsRunning);
+        host.Step(3);
+        Assert.False(resumed);
+    }
 }

@@ -9,9 +9,6 @@ public class TransformTests
 {
     private const float Eps = 1e-4f;
 
-    private static void Near(Vector3 expected, Vector3 actual, float eps = Eps) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     private static void SameRotation(Quaternion expected, Quaternion actual) =>
         Assert.True(Rotation.Angle(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 
@@ -37,7 +34,7 @@ public class TransformTests
     public void Euler_AppliesZThenXThenY_InTheLeftHandedFrame(string name, Vector3 euler, Vector3 input, Vector3 expected)
     {
         _ = name;
-        Near(expected, Vector3.Transform(input, Rotation.Euler(euler)));
+        AssertNear(expected, Vector3.Transform(input, Rotation.Euler(euler)), Eps);
     }
 
     [Theory]
@@ -53,6 +50,7 @@ public class TransformTests
         var composed = Rotation.AngleAxis(y, Vector3.UnitY) * Rotation.AngleAxis(x, Vector3.UnitX) * Rotation.AngleAxis(z, Vector3.UnitZ);
         SameRotation(composed, q);
 
+        using var scope = new Engine(seed: 1).Enter();
         var t = Node("n");
         t.LocalEulerAngles = new Vector3(x, y, z);
         SameRotation(q, Rotation.Euler(t.LocalEulerAngles));
@@ -73,10 +71,10 @@ public class TransformTests
         var forward = Vector3.Transform(Vector3.UnitZ, q);
         var up = Vector3.Transform(Vector3.UnitY, q);
         var right = Vector3.Transform(Vector3.UnitX, q);
-        Near(dir, forward);
+        AssertNear(dir, forward, Eps);
         Assert.True(MathF.Abs(Vector3.Dot(up, forward)) < Eps);
         // Left-handed: right = up × forward.
-        Near(Vector3.Cross(up, forward), right);
+        AssertNear(Vector3.Cross(up, forward), right, Eps);
         if (MathF.Abs(dir.Y) < 0.99f)
         {
             Assert.True(up.Y > 0f);
@@ -93,7 +91,7 @@ public class TransformTests
     [Fact]
     public void WorldAndLocalValues_RoundTripThroughAParentChain()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var a = Node("a");
         a.LocalPosition = new Vector3(10, 0, 0);
         a.LocalRotation = Rotation.Euler(0, 90, 0);
@@ -102,12 +100,12 @@ public class TransformTests
         b.LocalPosition = new Vector3(0, 0, 1);
 
         // One unit forward under a parent turned +90° about Y and scaled by 2 is two units towards +X.
-        Near(new Vector3(12, 0, 0), b.Position);
+        AssertNear(new Vector3(12, 0, 0), b.Position, Eps);
         SameRotation(Rotation.Euler(0, 90, 0), b.WorldRotation);
 
         b.Position = new Vector3(10, 4, -6);
-        Near(new Vector3(10, 4, -6), b.Position);
-        Near(new Vector3(3, 2, 0), b.LocalPosition);
+        AssertNear(new Vector3(10, 4, -6), b.Position, Eps);
+        AssertNear(new Vector3(3, 2, 0), b.LocalPosition, Eps);
 
         var wanted = Rotation.Euler(0, 30, 0);
         b.WorldRotation = wanted;
@@ -118,7 +116,7 @@ public class TransformTests
     [Fact]
     public void MovingAParent_MovesItsChildrenAndGrandchildren()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var a = Node("a");
         var b = Node("b", a);
         var c = Node("c", b);
@@ -126,15 +124,15 @@ public class TransformTests
         _ = c.Position; // cache the world placement before the parent moves
         a.Position = new Vector3(0, 5, 0);
         b.LocalRotation = Rotation.Euler(0, 0, 90);
-        Near(new Vector3(0, 6, 0), c.Position);
+        AssertNear(new Vector3(0, 6, 0), c.Position, Eps);
         a.Position = new Vector3(0, 7, 0);
-        Near(new Vector3(0, 8, 0), c.Position);
+        AssertNear(new Vector3(0, 8, 0), c.Position, Eps);
     }
 
     [Fact]
     public void TransformPointAndInverse_AreInverses_AndVectorIgnoresTranslation()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var a = Node("a");
         a.Position = new Vector3(1, 2, 3);
         a.LocalRotation = Rotation.Euler(20, 45, -10);
@@ -144,20 +142,20 @@ public class TransformTests
         b.LocalRotation = Rotation.Euler(0, -30, 0);
 
         var p = new Vector3(0.3f, -1.2f, 5f);
-        Near(p, b.InverseTransformPoint(b.TransformPoint(p)));
-        Near(p, b.TransformPoint(b.InverseTransformPoint(p)));
-        Near(b.Position, b.TransformPoint(Vector3.Zero));
-        Near(b.TransformPoint(p) - b.TransformPoint(Vector3.Zero), b.TransformVector(p));
-        Near(p, b.InverseTransformVector(b.TransformVector(p)));
+        AssertNear(p, b.InverseTransformPoint(b.TransformPoint(p)), Eps);
+        AssertNear(p, b.TransformPoint(b.InverseTransformPoint(p)), Eps);
+        AssertNear(b.Position, b.TransformPoint(Vector3.Zero), Eps);
+        AssertNear(b.TransformPoint(p) - b.TransformPoint(Vector3.Zero), b.TransformVector(p), Eps);
+        AssertNear(p, b.InverseTransformVector(b.TransformVector(p)), Eps);
         // Directions keep their length, scale does not apply to them.
         Assert.Equal(1f, b.TransformDirection(Vector3.UnitZ).Length(), 3);
-        Near(b.Forward, b.TransformDirection(Vector3.UnitZ));
+        AssertNear(b.Forward, b.TransformDirection(Vector3.UnitZ), Eps);
     }
 
     [Fact]
     public void NestedScale_Multiplies_AndAppliesToChildOffsets()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var a = Node("a");
         a.LocalScale = new Vector3(2, 3, 4);
         var b = Node("b", a);
@@ -165,15 +163,15 @@ public class TransformTests
         b.LocalPosition = new Vector3(1, 1, 1);
         var c = Node("c", b);
         c.LocalPosition = new Vector3(1, 1, 1);
-        Near(new Vector3(1, 6, 4), b.LossyScale);
-        Near(new Vector3(2, 3, 4), b.Position);
-        Near(new Vector3(3, 9, 8), c.Position);
+        AssertNear(new Vector3(1, 6, 4), b.LossyScale, Eps);
+        AssertNear(new Vector3(2, 3, 4), b.Position, Eps);
+        AssertNear(new Vector3(3, 9, 8), c.Position, Eps);
     }
 
     [Fact]
     public void SetParent_KeepingWorldPlacement_ChangesLocalValues()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var parent = Node("parent");
         parent.Position = new Vector3(5, 0, 5);
         parent.LocalRotation = Rotation.Euler(0, 90, 0);
@@ -183,14 +181,14 @@ public class TransformTests
         child.LocalRotation = Rotation.Euler(0, 45, 0);
 
         child.SetParent(parent, worldPositionStays: true);
-        Near(new Vector3(1, 2, 3), child.Position);
+        AssertNear(new Vector3(1, 2, 3), child.Position, Eps);
         SameRotation(Rotation.Euler(0, 45, 0), child.WorldRotation);
-        Near(Vector3.One, child.LossyScale);
-        Near(new Vector3(0.5f, 0.5f, 0.5f), child.LocalScale);
+        AssertNear(Vector3.One, child.LossyScale, Eps);
+        AssertNear(new Vector3(0.5f, 0.5f, 0.5f), child.LocalScale, Eps);
 
         child.SetParent(null, worldPositionStays: true);
-        Near(new Vector3(1, 2, 3), child.Position);
-        Near(Vector3.One, child.LocalScale);
+        AssertNear(new Vector3(1, 2, 3), child.Position, Eps);
+        AssertNear(Vector3.One, child.LocalScale, Eps);
     }
 
     [Fact]
@@ -204,8 +202,8 @@ public class TransformTests
         child.LocalPosition = new Vector3(0, 0, 2);
 
         child.SetParent(parent, worldPositionStays: false);
-        Near(new Vector3(0, 0, 2), child.LocalPosition);
-        Near(new Vector3(7, 0, 5), child.Position);
+        AssertNear(new Vector3(0, 0, 2), child.LocalPosition, Eps);
+        AssertNear(new Vector3(7, 0, 5), child.Position, Eps);
         Assert.Equal(parent, child.Parent);
         Assert.DoesNotContain(child.GameObject, host.Engine.Roots);
         Assert.Equal(child, parent.GetChild(0));
@@ -214,7 +212,7 @@ public class TransformTests
     [Fact]
     public void SetParent_UnderItsOwnDescendant_IsRefused()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var a = Node("a");
         var b = Node("b", a);
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
@@ -224,13 +222,13 @@ public class TransformTests
     [Fact]
     public void LookAt_TurnsForwardTowardsThePoint()
     {
-        new HeadlessHost();
+        using var scope = new Engine(seed: 1).Enter();
         var t = Node("eye");
         t.Position = new Vector3(1, 1, 1);
         t.LookAt(new Vector3(1, 1, 11));
-        Near(Vector3.UnitZ, t.Forward);
+        AssertNear(Vector3.UnitZ, t.Forward, Eps);
         t.LookAt(new Vector3(-9, 1, 1));
-        Near(-Vector3.UnitX, t.Forward);
-        Near(Vector3.UnitZ, t.Right);
+        AssertNear(-Vector3.UnitX, t.Forward, Eps);
+        AssertNear(Vector3.UnitZ, t.Right, Eps);
     }
 }

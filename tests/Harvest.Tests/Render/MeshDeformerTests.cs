@@ -40,11 +40,6 @@ public class MeshDeformerTests
         return v + d * MathF.Min(2f, 1f / (e.Length() + Vector3.Dot(e, d)));
     }
 
-    private static void AssertClose(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < Tolerance, $"expected {expected}, got {actual}");
-    }
-
     [Fact]
     public void ZeroDirection_LeavesTheMeshUndeformed_EveryFrame()
     {
@@ -72,10 +67,10 @@ public class MeshDeformerTests
         host.Step();
 
         var v = filter.SharedMesh!.Vertices;
-        for (int i = 0; i < v.Length; i++) AssertClose(Expected(SourceVertices[i], Vector3.Zero, deformer.direction), v[i]);
-        AssertClose(new Vector3(1f + 0.5f / 1.5f, 0, 0), v[1]);   // ahead: 1 / (1 + 0.5)
-        AssertClose(new Vector3(-1f + 0.5f / 0.5f, 0, 0), v[2]);  // behind: 1 / (1 - 0.5)
-        AssertClose(new Vector3(0.25f, 2, 0), v[3]);              // to the side: 1 / 2
+        for (int i = 0; i < v.Length; i++) AssertNear(Expected(SourceVertices[i], Vector3.Zero, deformer.direction), v[i], Tolerance);
+        AssertNear(new Vector3(1f + 0.5f / 1.5f, 0, 0), v[1], Tolerance);   // ahead: 1 / (1 + 0.5)
+        AssertNear(new Vector3(-1f + 0.5f / 0.5f, 0, 0), v[2], Tolerance);  // behind: 1 / (1 - 0.5)
+        AssertNear(new Vector3(0.25f, 2, 0), v[3], Tolerance);              // to the side: 1 / 2
     }
 
     [Fact]
@@ -86,7 +81,7 @@ public class MeshDeformerTests
         deformer.direction = new Vector3(0, 0, -0.3f);
         host.Step();
 
-        AssertClose(new Vector3(0, 2, -0.6f), filter.SharedMesh!.Vertices[3]);
+        AssertNear(new Vector3(0, 2, -0.6f), filter.SharedMesh!.Vertices[3], Tolerance);
     }
 
     [Fact]
@@ -97,7 +92,7 @@ public class MeshDeformerTests
         deformer.direction = new Vector3(1.5f, 0, 0);  // vertex (-1, 0, 0): m + s = 1 - 1.5 = -0.5
         host.Step();
 
-        AssertClose(new Vector3(-1f - 3f, 0, 0), filter.SharedMesh!.Vertices[2]);
+        AssertNear(new Vector3(-1f - 3f, 0, 0), filter.SharedMesh!.Vertices[2], Tolerance);
     }
 
     [Theory]
@@ -136,7 +131,7 @@ public class MeshDeformerTests
         {
             var worldSource = Vector3.Transform(SourceVertices[i], turn);
             var worldBent = Expected(worldSource, deformer.center, deformer.direction);
-            AssertClose(worldBent, Vector3.Transform(local[i], turn));
+            AssertNear(worldBent, Vector3.Transform(local[i], turn), Tolerance);
         }
     }
 

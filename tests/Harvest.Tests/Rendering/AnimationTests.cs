@@ -12,7 +12,7 @@ public class AnimationTests
     {
         var host = new HeadlessHost(frameTime: 0.02f);
         var obj = new GameObject(host.Engine, "barrel");
-        new GameObject(host.Engine, "Lid", obj.Transform);
+        _ = new GameObject(host.Engine, "Lid", obj.Transform);
         var player = obj.AddComponent<Animation>();
         player.AddClip(clip);
         return (host, player);

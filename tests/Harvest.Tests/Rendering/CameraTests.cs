@@ -18,11 +18,6 @@ public class CameraTests
         return camera;
     }
 
-    private static void Near(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < Tolerance, $"expected {expected}, got {actual}");
-    }
-
     // Camera at the origin looking along +Z: half height 10 units, half width 10 × 540/960 = 5.625 units.
     [Theory]
     [InlineData(0f, 0f, 5f, 270f, 480f, 5f)]        // centre
@@ -34,7 +29,7 @@ public class CameraTests
     {
         var host = new HeadlessHost();
         var camera = MakeCamera(host);
-        Near(new Vector3(sx, sy, depth), camera.WorldToScreenPoint(new Vector3(x, y, z)));
+        AssertNear(new Vector3(sx, sy, depth), camera.WorldToScreenPoint(new Vector3(x, y, z)), Tolerance);
     }
 
     [Fact]
@@ -43,9 +38,9 @@ public class CameraTests
         var host = new HeadlessHost();
         var camera = MakeCamera(host);
         camera.Transform.Position = new Vector3(3f, 2f, -10f);
-        Near(new Vector3(270f, 480f, 10f), camera.WorldToScreenPoint(new Vector3(3f, 2f, 0f)));
+        AssertNear(new Vector3(270f, 480f, 10f), camera.WorldToScreenPoint(new Vector3(3f, 2f, 0f)), Tolerance);
         // One unit right of the camera's axis is 48 pixels right at this size (540 px over 11.25 units).
-        Near(new Vector3(318f, 480f, 10f), camera.WorldToScreenPoint(new Vector3(4f, 2f, 0f)));
+        AssertNear(new Vector3(318f, 480f, 10f), camera.WorldToScreenPoint(new Vector3(4f, 2f, 0f)), Tolerance);
     }
 
     [Fact]
@@ -55,13 +50,13 @@ public class CameraTests
         var camera = MakeCamera(host);
         // Turned 90° about Y, the camera looks along +X and its right is -Z.
         camera.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
-        Near(new Vector3(270f, 480f, 4f), camera.WorldToScreenPoint(new Vector3(4f, 0f, 0f)));
-        Near(new Vector3(270f + 48f, 480f, 4f), camera.WorldToScreenPoint(new Vector3(4f, 0f, -1f)));
+        AssertNear(new Vector3(270f, 480f, 4f), camera.WorldToScreenPoint(new Vector3(4f, 0f, 0f)), Tolerance);
+        AssertNear(new Vector3(270f + 48f, 480f, 4f), camera.WorldToScreenPoint(new Vector3(4f, 0f, -1f)), Tolerance);
 
         // Pitched down 90°, it looks along -Y with +Z at the top of the screen.
         camera.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         camera.Transform.Position = new Vector3(0f, 20f, 0f);
-        Near(new Vector3(270f, 960f, 20f), camera.WorldToScreenPoint(new Vector3(0f, 0f, 10f)));
+        AssertNear(new Vector3(270f, 960f, 20f), camera.WorldToScreenPoint(new Vector3(0f, 0f, 10f)), Tolerance);
     }
 
     [Fact]
@@ -73,7 +68,7 @@ public class CameraTests
         camera.Transform.Position = new Vector3(4f, 30f, -25f);
         var world = new Vector3(-7f, 1.5f, 12f);
         var screen = camera.WorldToScreenPoint(world);
-        Near(world, camera.ScreenToWorldPoint(screen));
+        AssertNear(world, camera.ScreenToWorldPoint(screen), Tolerance);
     }
 
     [Fact]
@@ -82,7 +77,7 @@ public class CameraTests
         var host = new HeadlessHost();
         var camera = MakeCamera(host);
         host.Engine.Ui.Screen.SetSize(1080, 1920);
-        Near(new Vector3(1080f, 1920f, 1f), camera.WorldToScreenPoint(new Vector3(5.625f, 10f, 1f)));
+        AssertNear(new Vector3(1080f, 1920f, 1f), camera.WorldToScreenPoint(new Vector3(5.625f, 10f, 1f)), Tolerance);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Harvest.Content;
 using Harvest.Flow;
-using Harvest.Platform.Mathematics;
 using Harvest.Platform.Ui;
 using Harvest.Tests.Flow;
 using Harvest.Ui;

@@ -56,12 +56,12 @@ public class PictureTests
         Assert.Equal(0f, p.GetPixel(63, 63).a);
         int opaque = 0, partial = 0;
         for (int y = 0; y < p.Height; y++)
-        for (int x = 0; x < p.Width; x++)
-        {
-            float a = p.GetPixel(x, y).a;
-            if (a > 0.99f) opaque++;
-            else if (a > 0.01f) partial++;
-        }
+            for (int x = 0; x < p.Width; x++)
+            {
+                float a = p.GetPixel(x, y).a;
+                if (a > 0.99f) opaque++;
+                else if (a > 0.01f) partial++;
+            }
         if (name == "joystick-base") Assert.True(partial > 500); // translucent by design
         else Assert.True(opaque > 200, $"{name}: {opaque} opaque pixels");
         Assert.True(partial > 20, $"{name}: edges are not anti-aliased");

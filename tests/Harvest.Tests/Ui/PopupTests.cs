@@ -84,6 +84,43 @@ public class ClaimPopupTests
     }
 
     [Fact]
+    public void AdvertisementButton_OfTheNextLevel_TurnsOnOnlyWithAReadyAdvertisement_WhichAPressThenShows()
+    {
+        var s = AtClaim();
+        Assert.True(s.Host.RunUntil(() => s.Ui.claim.adClaimBtn.Interactable, 120));
+        s.Tap(s.Ui.claim.adClaimBtn);
+        Assert.True(s.Host.RunUntil(() => !s.Ui.claim.GameObject.ActiveSelf, 60 * 8));
+        s.RunFor(3f); // the next field slides in and the camera zooms onto it
+        s.CutEverything();
+        Assert.True(s.RunUntilClaimOpen());
+
+        // The advertisement shown a level ago is used up: the button waits for the next one to load.
+        Assert.False(s.Ui.claim.adClaimBtn.Interactable);
+        Assert.True(s.Host.RunUntil(() => s.Ui.claim.adClaimBtn.Interactable, 120));
+        s.Tap(s.Ui.claim.adClaimBtn);
+        Assert.NotNull(s.Services.Ads.Open);
+        Assert.DoesNotContain(s.Log, l => l.StartsWith("Failed To Display", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void RewardedClaim_NotPaidOut_TurnsTheButtonOffUntilTheNextAdvertisementIsReady()
+    {
+        var s = AtClaim(ads => ads.WatchToEnd = false);
+        Assert.True(s.Host.RunUntil(() => s.Ui.claim.adClaimBtn.Interactable, 120));
+        s.Tap(s.Ui.claim.adClaimBtn);
+        Assert.True(s.Host.RunUntil(() => s.Services.Ads.Open is null, 60 * 8));
+        s.Step(2);
+        Assert.True(s.Ui.claim.GameObject.ActiveSelf);
+        Assert.False(s.Ui.claim.adClaimBtn.Interactable);
+
+        Assert.True(s.Host.RunUntil(() => s.Ui.claim.adClaimBtn.Interactable, 120));
+        s.Tap(s.Ui.claim.adClaimBtn);
+        Assert.NotNull(s.Services.Ads.Open);
+        Assert.DoesNotContain("FBLOG: RewardedAdNotLoaded, value=0", s.Log);
+        Assert.DoesNotContain(s.Log, l => l.StartsWith("Failed To Display", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AdvertisementButton_OnceInteractable_StaysSoForTheOpening()
     {
         var s = AtClaim();

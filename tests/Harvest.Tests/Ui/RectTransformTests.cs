@@ -6,11 +6,6 @@ namespace Harvest.Tests.Ui;
 
 public class RectTransformTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void Near(Vector2 expected, Vector2 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     [Theory]
     [InlineData(1080, 1920, 1f)]
@@ -20,8 +15,8 @@ public class RectTransformTests
     {
         var scene = new UiTestScene(width, height);
         Assert.Equal(scale, scene.Canvas.ScaleFactor, 4);
-        Near(new Vector2(1080, 1920), scene.Canvas.RectTransform.Size);
-        Near(new Vector3(width / 2f, height / 2f, 0), scene.Canvas.RectTransform.Position);
+        AssertNear(new Vector2(1080, 1920), scene.Canvas.RectTransform.Size, 1e-3f);
+        AssertNear(new Vector3(width / 2f, height / 2f, 0), scene.Canvas.RectTransform.Position, 1e-3f);
     }
 
     [Fact]
@@ -58,7 +53,7 @@ public class RectTransformTests
         rt.AnchorMax = anchor;
         rt.Pivot = pivot;
         rt.AnchoredPosition = anchored;
-        Near(expected, rt.Position);
+        AssertNear(expected, rt.Position, 1e-3f);
     }
 
     [Fact]
@@ -66,12 +61,12 @@ public class RectTransformTests
     {
         var scene = new UiTestScene(1080, 1920);
         var rt = RectTransform.Create("top-right", scene.Canvas.Transform, new Vector2(1, 1), new Vector2(-20, -30), new Vector2(200, 100));
-        Near(new Vector3(1060, 1890, 0), rt.Position);
+        AssertNear(new Vector3(1060, 1890, 0), rt.Position, 1e-3f);
 
         scene.Engine.Ui.Screen.SetSize(540, 960);
 
-        Near(new Vector2(-20, -30), rt.AnchoredPosition);
-        Near(new Vector3(530, 945, 0), rt.Transform.Position); // the transform itself is already laid out again
+        AssertNear(new Vector2(-20, -30), rt.AnchoredPosition, 1e-3f);
+        AssertNear(new Vector3(530, 945, 0), rt.Transform.Position, 1e-3f); // the transform itself is already laid out again
     }
 
     [Fact]
@@ -81,11 +76,11 @@ public class RectTransformTests
         var rt = RectTransform.Create("panel", scene.Canvas.Transform, Vector2.Zero);
         rt.Stretch();
         rt.SizeDelta = new Vector2(-100, -200);
-        Near(new Vector2(980, 1720), rt.Size);
+        AssertNear(new Vector2(980, 1720), rt.Size, 1e-3f);
         Span<Vector3> corners = stackalloc Vector3[4];
         rt.GetWorldCorners(corners);
-        Near(new Vector3(25, 50, 0), corners[0]);
-        Near(new Vector3(515, 910, 0), corners[2]);
+        AssertNear(new Vector3(25, 50, 0), corners[0], 1e-3f);
+        AssertNear(new Vector3(515, 910, 0), corners[2], 1e-3f);
     }
 
     [Fact]
@@ -94,9 +89,9 @@ public class RectTransformTests
         var scene = new UiTestScene(540, 960);
         var rt = RectTransform.Create("r", scene.Canvas.Transform, new Vector2(0, 0), Vector2.Zero, new Vector2(50, 50));
         rt.Position = new Vector3(100, 200, 0);
-        Near(new Vector2(200, 400), rt.AnchoredPosition); // canvas units are two pixels here
+        AssertNear(new Vector2(200, 400), rt.AnchoredPosition, 1e-3f); // canvas units are two pixels here
         rt.AnchoredPosition += new Vector2(0, 150);
-        Near(new Vector3(100, 275, 0), rt.Position);
+        AssertNear(new Vector3(100, 275, 0), rt.Position, 1e-3f);
     }
 
     [Fact]
@@ -105,11 +100,11 @@ public class RectTransformTests
         var scene = new UiTestScene(1080, 1920);
         var parent = RectTransform.Create("parent", scene.Canvas.Transform, new Vector2(0, 0), new Vector2(100, 100), new Vector2(400, 300));
         var child = RectTransform.Create("child", parent.Transform, new Vector2(1, 1), new Vector2(-10, -10), new Vector2(50, 50));
-        Near(new Vector3(490, 390, 0), child.Position);
+        AssertNear(new Vector3(490, 390, 0), child.Position, 1e-3f);
 
         parent.SizeDelta = new Vector2(600, 300);
 
-        Near(new Vector3(690, 390, 0), child.Position);
+        AssertNear(new Vector3(690, 390, 0), child.Position, 1e-3f);
     }
 
     [Fact]
@@ -129,8 +124,8 @@ public class RectTransformTests
 
         var clone = template.Clone(uiRoot.Transform);
 
-        Near(new Vector2(30, -40), clone.AnchoredPosition);
-        Near(new Vector3(15, 940, 0), clone.Position);
+        AssertNear(new Vector2(30, -40), clone.AnchoredPosition, 1e-3f);
+        AssertNear(new Vector3(15, 940, 0), clone.Position, 1e-3f);
     }
 
     [Fact]

@@ -1,0 +1,117 @@
+using Harvest.Fields;
+using Harvest.Objects;
+using Harvest.Platform.Rendering;
+using Harvest.Render;
+
+namespace Harvest.Harvester;
+
+/// <summary>
+/// Crops just ahead of the blade lean away from it before they are cut: each one the blade comes near is bent by a
+/// mesh deformer of its own, pushed along the harvester's heading, harder the nearer the blade. A crop the blade
+/// turns away from straightens up again and stops costing anything per frame.
+/// </summary>
+public sealed class CropBender : Component
+{
+    /// <summary>The blade the crops lean away from.</summary>
+    public Transform? blade;
+    /// <summary>Distance (world units, on the ground) from the blade's centre within which crops lean.</summary>
+    public float reach = 2.8f;
+    /// <summary>Length of the deformer's push at the blade's edge, fading to nothing at <see cref="reach"/>.</summary>
+    public float strength = 0.4f;
+    /// <summary>Height above the crop's foot of the point the bend pulls from: the crop's top leans most.</summary>
+    public float bendHeight = 1.2f;
+    /// <summary>Most crops bent at one time.</summary>
+    public int maxBent = 24;
+
+    private readonly List<(Crop crop, MeshDeformer deformer)> bent = new();
+    private Field? field;
+
+    /// <summary>How many crops lean at the moment.</summary>
+    public int BentCount => bent.Count;
+
+    protected override void Start() => field = GetComponentInParent<Field>();
+
+    protected override void Update()
+    {
+        if (blade is null || field is null) return;
+        var at = blade.Position;
+        var forward = Transform.Forward;
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-8f) return;
+        forward = Vector3.Normalize(forward);
+
+        // Straighten the ones left behind or cut, then take on new ones in reach.
+        for (int i = bent.Count - 1; i >= 0; i--)
+        {
+            var (crop, deformer) = bent[i];
+            if (!crop.IsAlive() || !deformer.IsAlive())
+            {
+                bent.RemoveAt(i);
+                continue;
+            }
+            if (crop.collided) continue; // it falls as it leans
+            float k = Closeness(crop, at);
+            if (k > 0f) Bend(deformer, crop, at, forward, k);
+            else if (deformer.direction != Vector3.Zero) deformer.direction = Vector3.Zero; // one frame upright
+            else
+            {
+                deformer.Enabled = false;
+                bent.RemoveAt(i);
+            }
+        }
+        if (bent.Count >= maxBent) return;
+        foreach (var crop in field.crops)
+        {
+            if (crop.collided) continue;
+            float k = Closeness(crop, at);
+            if (k <= 0f || IsBent(crop)) continue;
+            var deformer = Attach(crop);
+            if (deformer is null) continue;
+            Bend(deformer, crop, at, forward, k);
+            bent.Add((crop, deformer));
+            if (bent.Count >= maxBent) break;
+        }
+    }
+
+    /// <summary>1 at the blade, falling to 0 at <see cref="reach"/> (on the ground).</summary>
+    private float Closeness(Crop crop, Vector3 at)
+    {
+        var p = crop.Transform.Position;
+        float dx = p.X - at.X, dz = p.Z - at.Z;
+        float d2 = dx * dx + dz * dz;
+        if (d2 >= reach * reach) return 0f;
+        return 1f - MathF.Sqrt(d2) / reach;
+    }
+
+    private void Bend(MeshDeformer deformer, Crop crop, Vector3 at, Vector3 forward, float k)
+    {
+        var toBlade = at - crop.Transform.Position;
+        deformer.center = new Vector3(toBlade.X, bendHeight, toBlade.Z);
+        deformer.direction = forward * (strength * k);
+    }
+
+    private bool IsBent(Crop crop)
+    {
+        for (int i = 0; i < bent.Count; i++)
+        {
+            if (bent[i].crop == crop) return true;
+        }
+        return false;
+    }
+
+    private static MeshDeformer? Attach(Crop crop)
+    {
+        var deformer = crop.GetComponent<MeshDeformer>();
+        if (deformer is not null)
+        {
+            deformer.Enabled = true;
+            return deformer;
+        }
+        var filter = crop.GetComponent<MeshFilter>();
+        var renderer = crop.GetComponent<MeshRenderer>();
+        if (filter?.SharedMesh is null || renderer is null) return null;
+        deformer = crop.GameObject.AddComponent<MeshDeformer>();
+        deformer.SetMesh(renderer, filter);
+        return deformer;
+    }
+}

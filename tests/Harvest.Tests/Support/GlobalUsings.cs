@@ -1,0 +1,1 @@
+global using static Harvest.Tests.Support.NearAssert;
