@@ -356,7 +356,6 @@ public static class RenderBench
                 Raylib.EndTextureMode();
                 image = smoothed.Texture;
             }
-            Raylib.ClearBackground(background);
             if (antiAlias && !scaled) Raylib.BeginShaderMode(antiAliasShader);
             Raylib.DrawTexturePro(image, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, gameWidth, gameHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
             if (antiAlias && !scaled) Raylib.EndShaderMode();

@@ -38,7 +38,8 @@ internal sealed class HostRenderer : IDisposable
             view.EnsureTarget();
             Raylib.BeginTextureMode(view.Target);
         }
-        Raylib.ClearBackground(background);
+        // The 3D image covers the whole game area; clearing under it would only cost a full-screen fill.
+        if (!pipeline.HasImage) Raylib.ClearBackground(background);
         pipeline.Present(engine, view.Width, view.Height, runGui);
         if (view.Letterboxed)
         {

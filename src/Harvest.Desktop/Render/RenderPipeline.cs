@@ -51,6 +51,9 @@ internal sealed class RenderPipeline : IDisposable
     public PropertySheet? LastOutline { get; private set; }
 
     public SceneTargets Targets => scene;
+
+    /// <summary>Whether the last <see cref="RenderScene"/> made a 3D image (it then covers the game area).</summary>
+    public bool HasImage => hasImage;
     public Texture2D ShadowMask => shadows.Mask;
 
     public int SceneWidth => scene.Width;
