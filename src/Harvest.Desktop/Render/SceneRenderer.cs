@@ -38,6 +38,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Texture2D groundNoise;
     private const float GroundFadeMinExtent = 50f;
 
+    /// <summary>Top of the highest hills a field's terrain raises (world units).</summary>
+    private const float HighestGround = 2.6f;
+
     private ShadowCaster[] casters = new ShadowCaster[256];
     private int casterCount;
     private int frame;
@@ -189,13 +192,16 @@ internal sealed class SceneRenderer : IDisposable
         if (footprint < 0.05f || footprint > 4.5f || ey < 0.08f) return;
         // Long thin things (fence rails) get a long thin blob, never thinner than a post's.
         float rx = MathF.Max(ex, 0.25f), rz = MathF.Max(ez, 0.25f);
-        float height = center.Y - ey;
-        if (height < -0.5f) return;
+        float bottom = center.Y - ey;
+        if (bottom < -0.5f) return;
+        // The ground is flat or rises into low hills: a thing standing low lies on it where it stands.
+        float ground = Math.Clamp(bottom, 0f, HighestGround);
+        float height = bottom - ground;
         float strength = Math.Clamp(1f - height / 8f, 0f, 1f);
         if (strength <= 0f) return;
         if (casterCount == casters.Length) Array.Resize(ref casters, casterCount * 2);
-        float spread = 1.2f + MathF.Max(height, 0f) * 0.08f;
-        casters[casterCount++] = new ShadowCaster(new Vector3(center.X, 0f, center.Z), new Vector2(rx * spread, rz * spread), strength);
+        float spread = 1.2f + height * 0.08f;
+        casters[casterCount++] = new ShadowCaster(new Vector3(center.X, ground, center.Z), new Vector2(rx * spread, rz * spread), strength);
     }
 
     private void DrawBatch(Batch batch)
