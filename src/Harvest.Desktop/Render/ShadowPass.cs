@@ -1,4 +1,3 @@
-using System.Numerics;
 using Harvest.Platform.Rendering;
 using Raylib_cs;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Harvest.Cameras;
 using Harvest.Content;
 using Harvest.Flow;
 using Harvest.Platform.Hosting;

@@ -3,7 +3,6 @@ using Harvest.Content;
 using Harvest.Desktop.Render;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Rendering;
-using Harvest.Platform.Scene;
 using Harvest.Render;
 
 namespace Harvest.Tests.Render;

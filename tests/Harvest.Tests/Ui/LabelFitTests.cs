@@ -2,12 +2,10 @@ using System.Numerics;
 using Harvest.Ads;
 using Harvest.Content;
 using Harvest.Desktop.Render;
-using Harvest.Flow;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Scene;
 using Harvest.Platform.Services;
 using Harvest.Platform.Ui;
-using Harvest.Ui;
 
 namespace Harvest.Tests.Ui;
 

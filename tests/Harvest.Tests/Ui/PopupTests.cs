@@ -1,8 +1,8 @@
-using Harvest.Ui;
 using Harvest.Flow;
 using Harvest.Platform.Diagnostics;
 using Harvest.Platform.Services;
 using Harvest.Tests.Flow;
+using Harvest.Ui;
 
 namespace Harvest.Tests.Ui;
 
