@@ -9,15 +9,12 @@ using Raylib_cs;
 namespace Harvest.Desktop;
 
 /// <summary>
-/// The windowed game: a resizable portrait window letterboxed to 9:16, the engine stepped once per drawn frame,
-/// the world drawn through the main camera with the UI on top, input turned into pointer and stick events, and
-/// the mixer streamed to the audio device.
+/// The windowed game: a resizable window of any shape (portrait by default) that is the game's whole screen, the
+/// engine stepped once per drawn frame, the world drawn through the main camera with the UI on top, input turned
+/// into pointer and stick events, and the mixer streamed to the audio device.
 /// </summary>
 public sealed class DesktopHost
 {
-    /// <summary>Width over height of the game's screen; wider or taller windows get bars.</summary>
-    public const float Aspect = 9f / 16f;
-
     /// <summary>
     /// The window the game ships with. No multisampling: on software GL it cost 1.6-1.8x a frame, and the
     /// anti-aliasing pass smooths the edges for a fraction of that.
@@ -78,9 +75,10 @@ public sealed class DesktopHost
         using (var renderer = new HostRenderer(engine.Log.Info))
         {
             var input = new InputReader();
-            var view = new GameView();
+            HostControls.Of(engine).ApplyFullscreen = SetFullscreen;
+            var view = new GameView(options.SafeArea);
             view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            engine.Ui.Screen.SetSize(view.Width, view.Height);
+            ApplyScreen(engine, view);
             scene.Build(engine, options);
 
             status = Loop(engine, renderer, input, audio, view);
@@ -101,7 +99,7 @@ public sealed class DesktopHost
         // One delegate for the whole run, so stepping a frame allocates nothing.
         Action draw = () => renderer.DrawFrame(engine, view, runGui: true, screenshot);
 
-        bool userPaused = false;
+        var host = HostControls.Of(engine);
 
         while (!Raylib.WindowShouldClose() && !scene.Finished)
         {
@@ -111,24 +109,23 @@ public sealed class DesktopHost
                 Raylib.SetTargetFPS(fps);
                 appliedFps = fps;
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) userPaused = !userPaused;
-            if (Raylib.IsKeyPressed(KeyboardKey.M)) engine.Audio.Muted = !engine.Audio.Muted;
-            if (view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) engine.Ui.Screen.SetSize(view.Width, view.Height);
+            if (view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) ApplyScreen(engine, view);
 
             // Pause only when focus is lost after having had it: a display without a window manager never gives it.
             bool focused = Raylib.IsWindowFocused();
             everFocused |= focused;
             bool focusLost = !fixedStep && everFocused && !focused;
-            engine.SetPaused(userPaused || focusLost);
-
             input.Read(engine, view.WindowToGame);
+            if (host.QuitRequested) break;
+            engine.SetPaused(host.PauseRequested || focusLost);
 
             bool last = frameLimit is { } limit && frames + 1 >= limit;
             screenshot = last ? options.Screenshot : null;
             if (engine.IsPaused)
             {
-                renderer.DrawFrame(engine, view, runGui: false, screenshot: null);
+                // Only the pause menu takes input meanwhile; game time stands still.
+                engine.PausedFrame();
+                renderer.DrawFrame(engine, view, runGui: false, screenshot);
             }
             else
             {
@@ -142,4 +139,14 @@ public sealed class DesktopHost
         return renderer.ScreenshotFailed ? 1 : 0;
     }
 
+    private static void SetFullscreen(bool on)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != on) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void ApplyScreen(Engine engine, GameView view)
+    {
+        engine.Ui.Screen.SetSize(view.Width, view.Height);
+        if (!options.SafeArea.IsEmpty) engine.Ui.Screen.SafeArea = view.SafeArea;
+    }
 }

@@ -35,29 +35,37 @@ public static class HostCommandLine
     private static readonly Option<string?> LogFileOption = new("--log-file") { HelpName = "FILE", Description = "Write every debug-log line to this file, exactly as written." };
     private static readonly Option<bool> PreviewOption = new("--preview") { Description = "Stage preview: editing the played theme's file or pictures rebuilds the field." };
     private static readonly Option<bool> NoPostprocessingOption = new("--no-postprocessing") { Description = "Draw the world without the outline and edge smoothing (for slow machines)." };
-    private static readonly Option<string?> SizeOption = new("--window") { HelpName = "WIDTHxHEIGHT", Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960)." };
+    private static readonly Option<string?> SizeOption = new("--window") { HelpName = "WIDTHxHEIGHT", Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960); any shape." };
+    private static readonly Option<string?> SafeAreaOption = new("--safe-area") { HelpName = "T,R,B,L", Description = "Keep the UI clear of a simulated notch and bars: TOP,RIGHT,BOTTOM,LEFT in pixels (or one number for all)." };
 
     /// <summary>Builds the root command; <paramref name="run"/> gets the options of a good command line.</summary>
     public static RootCommand BuildRoot(Func<HostOptions, int> run)
     {
         var root = new RootCommand("Harvest: steer a combine harvester through fields drawn by pictures.");
-        root.Options.Add(HeadlessOption);
-        root.Options.Add(FramesOption);
-        root.Options.Add(ScreenshotOption);
-        root.Options.Add(SeedOption);
-        root.Options.Add(DataDirOption);
-        root.Options.Add(MuteOption);
-        root.Options.Add(SizeOption);
-        root.Options.Add(AutopilotOption);
-        root.Options.Add(LevelOption);
-        root.Options.Add(LevelsOption);
-        root.Options.Add(LogFileOption);
-        root.Options.Add(PreviewOption);
-        root.Options.Add(NoPostprocessingOption);
-        root.Validators.Add(Validate);
+        AddGameOptions(root);
         root.SetAction(result => run(Read(result)));
         AddCommands(root);
         return root;
+    }
+
+    /// <summary>The game's flags and their checks, on the root and on commands that run a screen of the game.</summary>
+    internal static void AddGameOptions(Command command)
+    {
+        command.Options.Add(HeadlessOption);
+        command.Options.Add(FramesOption);
+        command.Options.Add(ScreenshotOption);
+        command.Options.Add(SeedOption);
+        command.Options.Add(DataDirOption);
+        command.Options.Add(MuteOption);
+        command.Options.Add(SizeOption);
+        command.Options.Add(SafeAreaOption);
+        command.Options.Add(AutopilotOption);
+        command.Options.Add(LevelOption);
+        command.Options.Add(LevelsOption);
+        command.Options.Add(LogFileOption);
+        command.Options.Add(PreviewOption);
+        command.Options.Add(NoPostprocessingOption);
+        command.Validators.Add(Validate);
     }
 
     /// <summary>The program's commands besides playing, all in one place.</summary>
@@ -65,6 +73,7 @@ public static class HostCommandLine
     {
         root.Subcommands.Add(StageCommands.GenerateStages());
         root.Subcommands.Add(StageCommands.GeneratePictures());
+        root.Subcommands.Add(AdTestCommand.Create());
     }
 
     /// <summary>Parses and runs; a bad command line prints its error and the usage and returns non-zero.</summary>
@@ -113,6 +122,7 @@ public static class HostCommandLine
             Preview = result.GetValue(PreviewOption),
             NoPostprocessing = result.GetValue(NoPostprocessingOption),
         };
+        if (Render.SafeAreaInsets.TryParse(result.GetValue(SafeAreaOption), out var insets)) options.SafeArea = insets;
         if (ParseSize(result.GetValue(SizeOption), out int w, out int h) is null)
         {
             options.WindowWidth = w;
@@ -141,6 +151,8 @@ public static class HostCommandLine
     {
         // A value that did not convert is already reported; the checks below see it as absent.
         if (ValueOrDefault(result, SizeOption) is { } size && ParseSize(size, out _, out _) is { } sizeProblem) result.AddError(sizeProblem);
+        if (result.GetResult(SafeAreaOption) is { Implicit: false } && !Render.SafeAreaInsets.TryParse(ValueOrDefault(result, SafeAreaOption), out _))
+            result.AddError($"--safe-area expects TOP,RIGHT,BOTTOM,LEFT in pixels (or one number), such as 80,0,40,0, not '{ValueOrDefault(result, SafeAreaOption)}'.");
         RefuseEmpty(result, DataDirOption, "a directory");
         if (ValueOrDefault(result, DataDirOption) is { Length: > 0 } dataDir && File.Exists(dataDir))
             result.AddError($"--data-dir {dataDir} is a file, not a directory.");

@@ -39,6 +39,9 @@ public sealed class HostOptions
     /// <summary>The main camera draws without post-processing (no outline, no edge smoothing) from its first frame.</summary>
     public bool NoPostprocessing { get; set; }
 
+    /// <summary>Insets that simulate a phone's notch and system bars (none on a desktop).</summary>
+    public Render.SafeAreaInsets SafeArea { get; set; }
+
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
 

@@ -28,6 +28,7 @@ public static class GameRunner
         if (options.LogFile is null && console is not null) engine.Log.AddSink(new WriterLogSink(console));
         engine.Audio.Muted = options.Mute;
         engine.Ui.Screen.SetSize(options.WindowWidth, options.WindowHeight);
+        if (!options.SafeArea.IsEmpty) engine.Ui.Screen.SafeArea = options.SafeArea.Apply(options.WindowWidth, options.WindowHeight);
         scene.Build(engine, options);
         host.Render = engine.RunGui;
 

@@ -1,4 +1,5 @@
 using Harvest.Content;
+using Harvest.Controls;
 using Harvest.Desktop.Cli;
 using Harvest.Flow;
 using Harvest.Platform.Diagnostics;
@@ -47,6 +48,10 @@ public sealed class GameScene : IGameScene, IDisposable
         Services = PlatformServices.Install(engine, new PlatformServices(engine, dataDirectory));
         // In a window the player closes the advertisement card; headless runs resolve it by the kit's rules.
         if (!options.Headless) Services.Ads.Settings.AutoResolve = false;
+        // The services' reader has already reported a damaged settings file in its one line.
+        var settings = PlayerSettings.Install(engine, dataDirectory, reportDamagedFile: false);
+        // --mute silences this run only; the remembered choice is left as it is.
+        if (options.Mute) settings.MutedForRun = true;
 
         if (options.Level is int level)
         {
@@ -62,6 +67,8 @@ public sealed class GameScene : IGameScene, IDisposable
 
         if (options.Autopilot)
         {
+            // The bot steers with the joystick whatever the player chose.
+            SteeringControls.Of(engine)?.LockToJoystick();
             Autopilot = new GameObject(engine, "Autopilot").AddComponent<Harvest.Autopilot.Autopilot>();
             Autopilot.game = Game;
             if (options.Levels is int levels)

@@ -33,20 +33,9 @@ internal sealed class HostRenderer : IDisposable
 
         Raylib.BeginDrawing();
         pipeline.RenderScene(engine, view.Width, view.Height);
-        if (view.Letterboxed)
-        {
-            view.EnsureTarget();
-            Raylib.BeginTextureMode(view.Target);
-        }
-        // The 3D image covers the whole game area; clearing under it would only cost a full-screen fill.
+        // The 3D image covers the whole window; clearing under it would only cost a full-screen fill.
         if (!pipeline.HasImage) Raylib.ClearBackground(background);
         pipeline.Present(engine, view.Width, view.Height, runGui);
-        if (view.Letterboxed)
-        {
-            Raylib.EndTextureMode();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            view.DrawTarget();
-        }
         Rlgl.DrawRenderBatchActive();
         if (screenshot is not null) SaveScreenshot(engine, screenshot);
         Raylib.EndDrawing();

@@ -66,6 +66,7 @@ internal sealed class UiRenderer
                 case Text text: DrawText(text); break;
             }
         }
+        DrawFocusRing(ui.Navigation.Focused);
         var labels = ui.ImmediateLabels;
         for (int i = 0; i < labels.Count; i++)
         {
@@ -169,6 +170,36 @@ internal sealed class UiRenderer
         var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         float k = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
         return new Vector2(0.5f + d.X * k, 0.5f + d.Y * k);
+    }
+
+    // ---- Focus ring -----------------------------------------------------------------------------
+
+    private static readonly Raylib_cs.Color RingColor = new(255, 226, 64, 255);
+    private static readonly Raylib_cs.Color RingShadow = new(24, 20, 12, 200);
+
+    /// <summary>A rounded ring just outside the button the keys and the gamepad would press, dark-edged for any background.</summary>
+    private void DrawFocusRing(Button? focused)
+    {
+        if (focused is null || !UiNavigator.CanFocus(focused)) return;
+        var rt = focused.GetComponent<RectTransform>();
+        if (rt is null) return;
+        rt.GetWorldCorners(corners);
+        float minX = MathF.Min(MathF.Min(corners[0].X, corners[1].X), MathF.Min(corners[2].X, corners[3].X));
+        float maxX = MathF.Max(MathF.Max(corners[0].X, corners[1].X), MathF.Max(corners[2].X, corners[3].X));
+        float minY = MathF.Min(MathF.Min(corners[0].Y, corners[1].Y), MathF.Min(corners[2].Y, corners[3].Y));
+        float maxY = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
+        // In step with the button's size, so the ring reads the same on a small window and on a large screen.
+        float thick = MathF.Max(3f, MathF.Round((maxY - minY) * 0.06f));
+        var topLeft = ToRaylib(new Vector3(minX, maxY, 0f));
+        Rlgl.DrawRenderBatchActive();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // raylib draws the line outwards from the rectangle: a dark band, then the bright ring inside it.
+            float grow = pass == 0 ? thick * 0.4f : thick * 0.7f;
+            var r = new Rectangle(topLeft.X - grow, topLeft.Y - grow, maxX - minX + 2f * grow, maxY - minY + 2f * grow);
+            float roundness = MathF.Min(1f, (r.Height * 0.45f) / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
+            Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, pass == 0 ? thick * 2f : thick, pass == 0 ? RingShadow : RingColor);
+        }
     }
 
     // ---- Text -----------------------------------------------------------------------------------

@@ -20,6 +20,7 @@ public static class HudBuilder
     private static readonly Color Green = Color.FromBytes(76, 175, 80);
     private static readonly Color Orange = Color.FromBytes(245, 146, 40);
     private static readonly Color Grey = Color.FromBytes(150, 150, 150);
+    private static readonly Color WaitingGreen = Color.FromBytes(110, 150, 112);
     private static readonly Color BarTrack = new(0f, 0f, 0f, 0.35f);
     private static readonly Color BarFill = Color.FromBytes(255, 214, 64);
     private static readonly Color ScoreUpColor = Color.FromBytes(255, 240, 120);
@@ -29,8 +30,13 @@ public static class HudBuilder
 
     public static UiManager Build(Transform canvas, Game game)
     {
+        // The HUD keeps clear of notches and system bars: everything in it is anchored inside the safe area.
         var hudRect = RectTransform.Create("HUD", canvas, Vector2.Zero);
         hudRect.Stretch();
+        var safeArea = canvas.GameObject.GetComponent<CanvasSafeArea>() ?? canvas.GameObject.AddComponent<CanvasSafeArea>();
+        safeArea.safeRect = hudRect;
+        safeArea.ApplySafeArea();
+
         var hud = hudRect.GameObject;
         var ui = hud.AddComponent<UiManager>();
         var top = new Vector2(0.5f, 1f);
@@ -41,10 +47,22 @@ public static class HudBuilder
         shade.AnchorMin = new Vector2(0f, 1f);
         shade.AnchorMax = new Vector2(1f, 1f);
         shade.SizeDelta = new Vector2(0f, 330f);
-        AddImage(shade, null, Color.FromBytes(24, 32, 28, 215));
+        // It only shades: a press on it goes on to what lies under it (drag steering takes the whole screen).
+        AddImage(shade, null, Color.FromBytes(24, 32, 28, 215)).RaycastTarget = false;
 
-        // Level row: current level, harvest bar, next level.
-        var leftBadge = Panel(hud.Transform, "LevelBadge", top, new Vector2(-420f, -70f), new Vector2(130f, 130f), PictureKit.Circle(128), Green);
+        // Level row: current level (with its status), harvest bar, next level.
+        var leftBadge = RectTransform.Create("LevelBadge", hud.Transform, top, new Vector2(-420f, -70f), new Vector2(130f, 130f));
+        var status = leftBadge.GameObject.AddComponent<LevelStatus>();
+        status.notComplete = Panel(leftBadge.Transform, "Waiting", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f), PictureKit.Circle(128), WaitingGreen).GameObject;
+        status.playing = Panel(leftBadge.Transform, "Playing", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f), PictureKit.Circle(128), Green).GameObject;
+        var done = Panel(leftBadge.Transform, "Completed", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 130f), PictureKit.Circle(128), Green);
+        var tick = Panel(done.Transform, "Tick", new Vector2(1f, 0f), new Vector2(20f, -20f), new Vector2(64f, 64f), PictureKit.Circle(64), Color.White);
+        Panel(tick.Transform, "Check", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50f, 50f), PictureKit.Check(64, Green), Color.White);
+        status.completed = done.GameObject;
+        status.Not();
+        var marker = hud.AddComponent<LevelMarker>();
+        marker.status = status;
+        ui.OnLevelShown.AddListener(marker.Shown);
         ui.left = Label(leftBadge.Transform, "Level", Vector2.Zero, new Vector2(130f, 130f), "1", 64, Color.White, true);
         var rightBadge = Panel(hud.Transform, "NextLevelBadge", top, new Vector2(420f, -70f), new Vector2(130f, 130f), PictureKit.Circle(128), Grey);
         ui.right = Label(rightBadge.Transform, "NextLevel", Vector2.Zero, new Vector2(130f, 130f), "2", 64, Color.White, true);
@@ -68,6 +86,15 @@ public static class HudBuilder
         ui.startIconTarget = coinIcon;
         ui.star = Label(hud.Transform, "Coins", topRight, new Vector2(-40f, -190f), new Vector2(190f, 100f), "0", 64, Color.White, true, TextAlignment.MiddleRight);
         ui.star.OutlineWidth = CounterRim;
+
+        // Portrait and landscape screens arrange the counters differently.
+        var layout = hud.AddComponent<HudLayout>();
+        layout.band = shade;
+        layout.score = RectTransform.Of(ui.score.GameObject);
+        layout.scoreText = ui.score;
+        layout.coinIcon = coinIcon;
+        layout.coins = RectTransform.Of(ui.star.GameObject);
+        layout.Apply();
 
         // Spawned feedback widgets go here, above the counters.
         var root = RectTransform.Create("Feedback", hud.Transform, Vector2.Zero);
@@ -151,6 +178,7 @@ public static class HudBuilder
         {
             canvas.ReferenceResolution = source.ReferenceResolution;
             canvas.MatchWidthOrHeight = source.MatchWidthOrHeight;
+            canvas.KeepReferenceWidth = source.KeepReferenceWidth;
             canvas.SortingOrder = Math.Max(PopupSortingOrder, source.SortingOrder + 1);
         }
         else
@@ -167,6 +195,7 @@ public static class HudBuilder
         popup.game = game;
         var panel = Panel(root.Transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(880f, 980f),
             PanelPicture(new Vector2(880f, 980f)), Color.White);
+        FitHeight(panel);
         Label(panel.Transform, "Title", new Vector2(0f, 360f), new Vector2(800f, 120f), "LEVEL CLEAR!", 84, Ink, true);
         Label(panel.Transform, "Subtitle", new Vector2(0f, 250f), new Vector2(800f, 80f), "You earned", 48, Ink, false);
         popup.coinFrom = Panel(panel.Transform, "RewardCoin", new Vector2(0.5f, 0.5f), new Vector2(-150f, 100f), new Vector2(150f, 150f), PictureKit.CoinIcon(128), Color.White);
@@ -186,8 +215,12 @@ public static class HudBuilder
         var root = Backdrop(canvas, "DiePopup");
         var popup = root.GameObject.AddComponent<DiePopup>();
         popup.game = game;
-        var panel = Panel(root.Transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(880f, 860f),
+        // The panel pops up inside a full-screen node of its own, whose scale the panel's height fitter leaves alone.
+        var entering = RectTransform.Create("Entrance", root.Transform, Vector2.Zero);
+        entering.Stretch();
+        var panel = Panel(entering.Transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(880f, 860f),
             PanelPicture(new Vector2(880f, 860f)), Color.White);
+        FitHeight(panel);
         Label(panel.Transform, "Title", new Vector2(0f, 300f), new Vector2(800f, 120f), "CRASHED!", 92, Ink, true);
         Label(panel.Transform, "Subtitle", new Vector2(0f, 170f), new Vector2(800f, 120f), "Watch a video to keep\nyour harvest going", 46, Ink, false);
         popup.reviveBtn = MakeButton(panel.Transform, "Revive", new Vector2(0f, -60f), new Vector2(680f, 170f), Green, "REVIVE", 70, PictureKit.Play(96));
@@ -197,10 +230,16 @@ public static class HudBuilder
         // The blast is seen first: the dim layer fades in, then the panel pops up.
         var entrance = root.GameObject.AddComponent<PopupEntrance>();
         entrance.backdrop = root.GameObject.GetComponent<Image>();
-        entrance.panel = panel.Transform;
+        entrance.panel = entering.Transform;
         root.GameObject.SetActive(false);
         return popup;
     }
+
+    /// <summary>Largest share of the screen's height a popup's panel may take; shorter windows shrink it whole.</summary>
+    public const float PopupHeightShare = 0.9f;
+
+    private static void FitHeight(RectTransform panel) =>
+        panel.GameObject.AddComponent<RectMaxHeightFitter>().margin = PopupHeightShare;
 
     /// <summary>A full-screen dim layer that also catches every press meant for what lies under the popup.</summary>
     private static RectTransform Backdrop(Transform canvas, string name)
@@ -211,7 +250,7 @@ public static class HudBuilder
         return rt;
     }
 
-    private static Button MakeButton(Transform parent, string name, Vector2 position, Vector2 size, Color color, string caption, int fontSize, Picture? icon)
+    internal static Button MakeButton(Transform parent, string name, Vector2 position, Vector2 size, Color color, string caption, int fontSize, Picture? icon)
     {
         var rt = RectTransform.Create(name, parent, new Vector2(0.5f, 0.5f), position, size);
         AddImage(rt, PictureKit.RoundedPanel((int)(size.X / 2f), (int)(size.Y / 2f), size.Y * 0.2f), color);
@@ -229,7 +268,7 @@ public static class HudBuilder
     }
 
     // Pictures are drawn at half the canvas size (the pixel size on a 540 × 960 window), so corners stay round.
-    private static Picture PanelPicture(Vector2 size) =>
+    internal static Picture PanelPicture(Vector2 size) =>
         PictureKit.RoundedPanel((int)(size.X / 2f), (int)(size.Y / 2f), 24f, Cream, Orange, 4f);
 
     private static RectTransform Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Picture? picture, Color color)
@@ -239,7 +278,7 @@ public static class HudBuilder
         return rt;
     }
 
-    private static Image AddImage(RectTransform rt, Picture? picture, Color color)
+    internal static Image AddImage(RectTransform rt, Picture? picture, Color color)
     {
         var image = rt.GameObject.AddComponent<Image>();
         image.Picture = picture;
@@ -247,7 +286,7 @@ public static class HudBuilder
         return image;
     }
 
-    private static Text Label(Transform parent, string name, Vector2 position, Vector2 size, string value, int fontSize, Color color, bool bold,
+    internal static Text Label(Transform parent, string name, Vector2 position, Vector2 size, string value, int fontSize, Color color, bool bold,
         TextAlignment alignment = TextAlignment.MiddleCenter) =>
         Label(parent, name, new Vector2(0.5f, 0.5f), position, size, value, fontSize, color, bold, alignment);
 

@@ -1,4 +1,5 @@
 using Harvest.Cameras;
+using Harvest.Controls;
 using Harvest.Fields;
 using Harvest.Flow;
 using Harvest.Platform.Rendering;
@@ -24,7 +25,10 @@ public static class MainScene
     public const float TransitionDistance = 150f;
 
     /// <summary>Downward tilt of the camera rig, in degrees.</summary>
-    public const float CameraTilt = 50f;
+    public const float CameraTilt = 70f;
+
+    /// <summary>The screen shape (width over height) the camera sizes and the HUD are made for.</summary>
+    public const float ReferenceAspect = 9f / 16f;
 
     /// <summary>Distance of the camera from the rig's centre along the rig's view axis.</summary>
     public const float CameraDistance = 120f;
@@ -42,14 +46,23 @@ public static class MainScene
         var recycler = BuildFieldRecycler(engine);
 
         var canvasObject = new GameObject(engine, "HUD Canvas");
-        canvasObject.AddComponent<Canvas>();
+        // Wide screens scale the UI with the blend of width and height; narrow ones still fit the reference width.
+        canvasObject.AddComponent<Canvas>().KeepReferenceWidth = true;
+        var dragPad = JoystickBuilder.BuildDragPad(canvasObject.Transform);
         var joystick = JoystickBuilder.Build(canvasObject.Transform);
+        var steering = canvasObject.AddComponent<SteeringControls>();
+        steering.joystick = joystick;
+        steering.joystickArea = joystick.GetComponent<Image>()!;
+        steering.joystickCover = joystick.Transform.Find(JoystickBuilder.TouchCoverName)?.GameObject;
+        steering.dragPad = dragPad;
+        SteerHint.Build(canvasObject.Transform, joystick);
 
         // The controller exists before the HUD, which needs it; its references are wired last.
         var gameObject = new GameObject(engine, "Game");
         var game = gameObject.AddComponent<Game>();
         var ui = HudBuilder.Build(canvasObject.Transform, game);
         LastCropsGuide.Build(canvasObject.Transform, game);
+        BindLevelStatus(ui, joystick, recycler);
 
         recycler.field0.game = game;
         recycler.field1.game = game;
@@ -59,7 +72,8 @@ public static class MainScene
         game.stages = content.Stages;
         game.field = recycler;
         game.ZoomOutCameraSize = 62f;
-        game.ZoomInCameraSize = 30f;
+        game.ZoomInCameraSize = 35f;
+        FrameFieldsBelowHud(camera, ui, game.ZoomInCameraSize);
         game.cameraCurve = Curve.EaseInOut(0f, 0f, 1f, 1f);
 
         if (options?.Preview == true)
@@ -69,6 +83,27 @@ public static class MainScene
             watcher.game = game;
         }
         return game;
+    }
+
+    /// <summary>The level badge's status: waiting when a level is shown, playing from the first press on the stick, completed at the clear.</summary>
+    private static void BindLevelStatus(Harvest.Ui.UiManager ui, Harvest.Controls.Joystick joystick, FieldRecycler recycler)
+    {
+        var marker = ui.GetComponent<Harvest.Ui.LevelMarker>();
+        if (marker is null) return;
+        var press = joystick.GameObject.AddComponent<Harvest.Ui.PressUI>();
+        press.OnDown.AddListener(marker.Pressed);
+        recycler.field0.Finished += _ => marker.Cleared();
+        recycler.field1.Finished += _ => marker.Cleared();
+    }
+
+    /// <summary>The camera frames the field in play below the HUD's top band.</summary>
+    public static void FrameFieldsBelowHud(Camera camera, Harvest.Ui.UiManager ui, float playSize)
+    {
+        var framing = camera.GetComponent<FieldFraming>();
+        if (framing is null) return;
+        framing.hudBand = ui.GetComponent<Harvest.Ui.HudLayout>()?.band;
+        framing.playSize = playSize;
+        framing.Apply();
     }
 
     /// <summary>The camera rig looking down at the field, with the main camera and its follower; returns the camera.</summary>
@@ -82,7 +117,7 @@ public static class MainScene
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
         var camera = cameraObject.AddComponent<Camera>();
         CameraLook.Attach(cameraObject);
-        camera.OrthographicSize = 30f;
+        camera.OrthographicSize = 35f;
         camera.NearClip = 1f;
         camera.FarClip = 300f;
         var follower = cameraObject.AddComponent<ClampedFollowingCam>();
@@ -92,6 +127,11 @@ public static class MainScene
         follower.maxY = 12f;
         follower.followSpeed = 0.1f;
         follower.sizeChangingTime = 0.5f;
+        // The sizes are chosen for a 9:16 screen: narrower ones see more height, wider ones more at the sides.
+        camera.ReferenceAspect = ReferenceAspect;
+        var framing = cameraObject.AddComponent<FieldFraming>();
+        framing.follower = follower;
+        framing.margin = 6f;
         return camera;
     }
 

@@ -44,13 +44,19 @@ public static class WorldTemplates
     /// <summary>The physics layer the ground lies on, where detached bales land.</summary>
     public const int GroundLayer = Harvest.Platform.Physics.PhysicsSettings.GroundLayer;
 
+    /// <summary>How many times wider than deep the ground is.</summary>
+    public const float GroundWidthScale = 3f;
+
     public static Template<World> Create(WorldLayout layout, TemplateCatalog catalog, FieldModels models)
     {
         if (!catalog.TryGet<Obstacle>(layout.obstacle, out var obstacleTemplate) && layout.obstacles.Length > 0)
             throw new InvalidOperationException($"No obstacle template named '{layout.obstacle}'.");
         catalog.TryGet<Chest>(FieldTemplates.Chest, out var chestTemplate);
 
-        var ground = models.Get("Ground " + layout.name, () => MeshKit.Plane(layout.groundSize, layout.groundSize, 1, 1, "Ground"));
+        // The ground runs far to the sides, so the widest window's zoomed-out view still sees no edge of the world;
+        // its depth stays, so the two fields' grounds still meet as they slide.
+        float groundWidth = layout.groundSize * GroundWidthScale;
+        var ground = models.Get("Ground " + layout.name, () => MeshKit.Plane(groundWidth, layout.groundSize, 1, 1, "Ground"));
         var soil = models.Get("Soil " + layout.name, () => Soil(layout));
 
         return new Template<World>("World " + layout.name, root =>
@@ -59,7 +65,7 @@ public static class WorldTemplates
             var groundObj = new GameObject(engine, "Ground", root.Transform) { Layer = GroundLayer };
             groundObj.Transform.LocalPosition = new Vector3(0, -0.02f, 0);
             FieldModels.Show(groundObj, ground, models.Tinted(layout.groundColor));
-            FieldColliders.Box(groundObj, new Vector3(0, -0.5f, 0), new Vector3(layout.groundSize, 1f, layout.groundSize), trigger: false);
+            FieldColliders.Box(groundObj, new Vector3(0, -0.5f, 0), new Vector3(groundWidth, 1f, layout.groundSize), trigger: false);
 
             var soilObj = new GameObject(engine, "Farm", root.Transform) { Layer = GroundLayer };
             FieldModels.Show(soilObj, soil, models.VertexColored);

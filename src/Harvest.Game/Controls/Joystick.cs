@@ -30,10 +30,15 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
     protected Vector2 input;
     protected PointerEventData? lastDragEv;
 
+    /// <summary>Drag steering's pad: while it is active and held, the direction of its drag is the stick value.</summary>
+    public VezuziCanvasPlayerController? dragSteering;
+
     private bool isSetUp;
     private bool pointerHeld;
     private bool stickDriving;
     private bool stickRestedSinceWait = true;
+    private bool dragDriving;
+    private bool dragRestedSinceWait = true;
 
     public float Horizontal => snapX ? SnapFloat(input.X, AxisOptions.Horizontal) : input.X;
     public float Vertical => snapY ? SnapFloat(input.Y, AxisOptions.Vertical) : input.Y;
@@ -117,6 +122,7 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
 
     protected override void Update()
     {
+        if (!pointerHeld && ApplyDrag()) return;
         if (!pointerHeld && ApplyStick()) return;
         if (!waitForDown && !IsZero(input) && lastDragEv is not null) OnDragData(lastDragEv);
     }
@@ -241,6 +247,42 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
         // Diagonal keys give a corner of the square; keep the stick on the unit disc as a thumb would.
         input = stick.Value.LengthSquared() > 1f ? Normalised(stick.Value) : stick.Value;
         if (handle is not null && background is not null) ProcessInput(background.Size / 2f);
+        return true;
+    }
+
+    /// <summary>
+    /// Feeds drag steering's direction (a unit vector, or zero once the base has caught up with a still finger) into
+    /// the value while the pad is held. After a level clear the finger must be lifted once before a new drag counts.
+    /// Returns true when the drag decided this frame's value.
+    /// </summary>
+    private bool ApplyDrag()
+    {
+        var pad = dragSteering;
+        if (pad is null || !pad.IsActiveAndEnabled)
+        {
+            dragDriving = false;
+            return false;
+        }
+        bool holding = pad.TouchHolding;
+        if (waitForDown)
+        {
+            dragDriving = false;
+            if (!holding) dragRestedSinceWait = true;
+            if (!holding || !dragRestedSinceWait) return false;
+            waitForDown = false;
+        }
+        if (!holding)
+        {
+            dragRestedSinceWait = true;
+            if (!dragDriving) return false;
+            dragDriving = false;
+            OnStickRelease();
+            return true;
+        }
+        dragDriving = true;
+        dragRestedSinceWait = false;
+        var d = pad.player?.MovementTargetDirection ?? Vector3.Zero;
+        input = new Vector2(d.X, d.Z);
         return true;
     }
 

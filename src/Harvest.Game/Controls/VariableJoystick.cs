@@ -12,6 +12,12 @@ public sealed class VariableJoystick : Joystick
     public float moveThreshold = 1f;
     public float backgroundFollowCoeff = 0.03f;
     public JoystickType joystickType = JoystickType.Fixed;
+    /// <summary>
+    /// The size of the joystick's rectangle the clamp box and the base's place were authored for, or zero. When
+    /// set, a rectangle of another size (a screen of another shape) scales both with it, so the base keeps the
+    /// same share of the touch area.
+    /// </summary>
+    public Vector2 referenceSize;
     private Vector2 fixedPosition;
     private Vector2 anchorTarget;
 
@@ -24,13 +30,37 @@ public sealed class VariableJoystick : Joystick
     /// <summary>Where the base is heading.</summary>
     public Vector2 AnchorTarget => anchorTarget;
 
-    /// <summary>The base's authored place, used by the fixed mode.</summary>
+    /// <summary>The base's authored place at the reference size, used by the fixed mode.</summary>
     public Vector2 FixedPosition => fixedPosition;
+
+    /// <summary>The touch area's size over the reference size, per axis; one when no reference is set.</summary>
+    public Vector2 LayoutScale
+    {
+        get
+        {
+            var rect = RectTransform.Of(GameObject);
+            if (referenceSize.X <= 0f || referenceSize.Y <= 0f) return Vector2.One;
+            return rect.Size / referenceSize;
+        }
+    }
+
+    /// <summary>The lower-left and upper-right corners of the box the base stays in, in anchored-position units.</summary>
+    public (Vector2 Min, Vector2 Max) ClampBox
+    {
+        get
+        {
+            var k = LayoutScale;
+            return (new Vector2(MinBaseX, MinBaseY) * k, new Vector2(MaxBaseX, MaxBaseY) * k);
+        }
+    }
+
+    /// <summary>Where the fixed mode and the keyboard show the base on the current screen.</summary>
+    private Vector2 Home => fixedPosition * LayoutScale;
 
     protected override void SetUp()
     {
         base.SetUp();
-        fixedPosition = background.AnchoredPosition;
+        fixedPosition = background.AnchoredPosition / LayoutScale;
         SetMode(joystickType);
     }
 
@@ -39,7 +69,7 @@ public sealed class VariableJoystick : Joystick
         joystickType = type;
         if (type == JoystickType.Fixed)
         {
-            background.AnchoredPosition = fixedPosition;
+            background.AnchoredPosition = Home;
             background.GameObject.SetActive(true);
         }
         else
@@ -54,8 +84,9 @@ public sealed class VariableJoystick : Joystick
         var towards = anchorTarget - position;
         float step = MathF.Min(towards.Length(), background.Size.X * 0.5f);
         position += Normalised(towards) * step * backgroundFollowCoeff * normalizedCharSpeed;
-        position.X = Math.Clamp(position.X, MinBaseX, MaxBaseX);
-        position.Y = Math.Clamp(position.Y, MinBaseY, MaxBaseY);
+        var (min, max) = ClampBox;
+        position.X = Math.Clamp(position.X, min.X, max.X);
+        position.Y = Math.Clamp(position.Y, min.Y, max.Y);
         background.AnchoredPosition = position;
         base.Update();
     }
@@ -93,8 +124,9 @@ public sealed class VariableJoystick : Joystick
     protected override void OnStickPress()
     {
         if (joystickType == JoystickType.Fixed) return;
-        background.AnchoredPosition = fixedPosition;
-        anchorTarget = fixedPosition;
+        var home = Home;
+        background.AnchoredPosition = home;
+        anchorTarget = home;
         background.GameObject.SetActive(true);
     }
 

@@ -62,6 +62,15 @@ public sealed class VezuziCanvasPlayerController : Component,
         HideMarkers();
     }
 
+    // Switched off mid-drag (another steering scheme chosen): the drag sequence has ended with the object, so let go here.
+    protected override void OnDisable()
+    {
+        if (!touchHolding) return;
+        touchHolding = false;
+        HideMarkers();
+        player?.SetMovementData(Vector2.Zero, 0f);
+    }
+
     public void OnPointerDown(PointerEventData eventData)
     {
         touchHolding = true;

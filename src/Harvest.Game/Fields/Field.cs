@@ -112,6 +112,7 @@ public sealed class Field : Component
 
         SowCrops(theme);
         PlaceCombine(cam, joystick, theme);
+        cam?.GetComponent<FieldFraming>()?.Frame(this);
         BuildFence(theme);
         ScatterDecorations(theme);
 

@@ -36,6 +36,9 @@ public sealed class UiManager : Component
     public FeedBackImageRate popupImages = new();
     public float lastScoreUp;
 
+    /// <summary>Raised whenever a level number is shown (a new level or a retried one), for the scene to bind.</summary>
+    public readonly UiEvent OnLevelShown = new();
+
     // The counters are refreshed every frame; the text is only formatted again when the number changed.
     private readonly NumberLabel scoreLabel = new();
     private readonly NumberLabel starLabel = new();
@@ -52,6 +55,7 @@ public sealed class UiManager : Component
         {
             left.Value = Format(value);
             right.Value = Format(MathUtil.AddSaturating(value, 1));
+            OnLevelShown.Invoke();
         }
     }
 

@@ -123,6 +123,21 @@ public sealed class Engine
         EndOfFrame();
     }
 
+    /// <summary>
+    /// A frame while the application is paused: the queued pointer events are delivered (the pause menu takes them)
+    /// and deferred destruction runs; game time, physics, hooks and sequences stand still.
+    /// </summary>
+    public void PausedFrame()
+    {
+        current = this;
+        Ui.DeliverPointerEvents();
+        PausedFrameRan?.Invoke();
+        EndOfFrame();
+    }
+
+    /// <summary>Raised in every paused frame, after the pointer events: what must follow the window while paused (the pause menu's fit).</summary>
+    public event Action? PausedFrameRan;
+
     /// <summary>Immediate-mode GUI pass; the host calls it while it draws the UI.</summary>
     public void RunGui()
     {

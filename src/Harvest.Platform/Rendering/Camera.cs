@@ -15,7 +15,7 @@ public sealed class Camera : Component
 
     private float? aspect;
 
-    /// <summary>Half the visible height, in world units.</summary>
+    /// <summary>Half the visible height, in world units (on a view at least as wide as <see cref="ReferenceAspect"/>).</summary>
     public float OrthographicSize { get; set; } = 5f;
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
@@ -32,6 +32,33 @@ public sealed class Camera : Component
 
     /// <summary>Lets <see cref="Aspect"/> follow the screen again.</summary>
     public void ResetAspect() => aspect = null;
+
+    /// <summary>
+    /// The narrowest view the sizes are meant for (width over height), or null. A view narrower than this keeps
+    /// the width such a view would show and sees more height instead, so a tall window never crops the sides;
+    /// a wider view keeps <see cref="OrthographicSize"/> and sees more at the sides.
+    /// </summary>
+    public float? ReferenceAspect { get; set; }
+
+    /// <summary>
+    /// Where the point the camera looks at sits on screen, as an offset from the centre in viewport fractions:
+    /// (0, -0.1) shows it a tenth of the screen's height below the centre. Zero by default.
+    /// </summary>
+    public Vector2 LensShift { get; set; }
+
+    /// <summary>Half the visible height in world units: <see cref="OrthographicSize"/>, or more on a view narrower than <see cref="ReferenceAspect"/>.</summary>
+    public float HalfHeight
+    {
+        get
+        {
+            float a = Aspect;
+            if (ReferenceAspect is { } reference && a > 0f && a < reference) return OrthographicSize * reference / a;
+            return OrthographicSize;
+        }
+    }
+
+    /// <summary>Half the visible width in world units.</summary>
+    public float HalfWidth => HalfHeight * Aspect;
 
     /// <summary>Width of the game's screen in pixels.</summary>
     public int PixelWidth => Engine.Ui.Screen.Width;
@@ -67,14 +94,15 @@ public sealed class Camera : Component
     {
         get
         {
-            float halfH = OrthographicSize;
+            float halfH = HalfHeight;
             float halfW = halfH * Aspect;
             float n = NearClip, f = FarClip;
+            var shift = LensShift * 2f;
             return new Matrix4x4(
                 1f / halfW, 0, 0, 0,
                 0, 1f / halfH, 0, 0,
                 0, 0, 2f / (f - n), 0,
-                0, 0, -(f + n) / (f - n), 1);
+                shift.X, shift.Y, -(f + n) / (f - n), 1);
         }
     }
 
@@ -82,9 +110,10 @@ public sealed class Camera : Component
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var c = Vector3.Transform(world, ViewMatrix);
-        float halfH = OrthographicSize;
+        float halfH = HalfHeight;
         float halfW = halfH * Aspect;
-        return new Vector3(0.5f + 0.5f * c.X / halfW, 0.5f + 0.5f * c.Y / halfH, c.Z);
+        var shift = LensShift;
+        return new Vector3(0.5f + shift.X + 0.5f * c.X / halfW, 0.5f + shift.Y + 0.5f * c.Y / halfH, c.Z);
     }
 
     /// <summary>World point to screen pixels (origin bottom-left, y up) plus the distance in front in z.</summary>
@@ -96,9 +125,11 @@ public sealed class Camera : Component
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
-        float halfH = OrthographicSize;
+        float halfH = HalfHeight;
         float halfW = halfH * Aspect;
-        var c = new Vector3((viewport.X * 2f - 1f) * halfW, (viewport.Y * 2f - 1f) * halfH, viewport.Z);
+        var shift = LensShift;
+        var c = new Vector3((viewport.X - shift.X) * 2f - 1f, (viewport.Y - shift.Y) * 2f - 1f, 0f);
+        c = new Vector3(c.X * halfW, c.Y * halfH, viewport.Z);
         return Vector3.Transform(c, CameraToWorldMatrix);
     }
 

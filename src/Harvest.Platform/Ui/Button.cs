@@ -31,6 +31,9 @@ public sealed class Button : Scene.Component, IPointerDownHandler, IPointerUpHan
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>False for a button that only the pointer reaches (a step button beside an item the keys adjust).</summary>
+    public bool Navigable { get; set; } = true;
+
     /// <summary>True between a press on the button and its release.</summary>
     public bool IsPressed => pressed;
 

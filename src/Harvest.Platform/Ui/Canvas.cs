@@ -16,6 +16,7 @@ public sealed class Canvas : Component
 {
     private Vector2 referenceResolution = new(1080f, 1920f);
     private float matchWidthOrHeight = 0.5f;
+    private bool keepReferenceWidth;
     private int sortingOrder;
 
     internal int enableOrder;
@@ -32,6 +33,16 @@ public sealed class Canvas : Component
     {
         get => matchWidthOrHeight;
         set { matchWidthOrHeight = Math.Clamp(value, 0f, 1f); Relayout(); }
+    }
+
+    /// <summary>
+    /// Never scales the canvas up beyond the screen's width over the reference width, so a layout made for the
+    /// reference width always fits across a screen narrower than the reference shape.
+    /// </summary>
+    public bool KeepReferenceWidth
+    {
+        get => keepReferenceWidth;
+        set { keepReferenceWidth = value; Relayout(); }
     }
 
     public int SortingOrder
@@ -86,6 +97,7 @@ public sealed class Canvas : Component
         if (IsRootCanvas)
         {
             ScaleFactor = ComputeScaleFactor(screen.Width, screen.Height, referenceResolution, matchWidthOrHeight);
+            if (keepReferenceWidth) ScaleFactor = MathF.Min(ScaleFactor, screen.Width / referenceResolution.X);
             rt.Sync();
             rt.SetCanvasLayout(new Vector2(screen.Width / ScaleFactor, screen.Height / ScaleFactor));
             // Written only on change, so an unchanged screen leaves every cached UI matrix valid.

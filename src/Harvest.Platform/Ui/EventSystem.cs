@@ -36,12 +36,16 @@ public sealed class EventSystem
     {
         this.engine = engine;
         Screen = new ScreenInfo(UpdateLayout);
+        Navigation = new UiNavigator(this);
     }
 
     public Engine Engine => engine;
 
     /// <summary>The game's screen; the host sets its size and safe area.</summary>
     public ScreenInfo Screen { get; }
+
+    /// <summary>Keyboard and gamepad focus over the buttons on screen.</summary>
+    public UiNavigator Navigation { get; }
 
     /// <summary>Distance in screen pixels a pressed pointer must move before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;

@@ -144,6 +144,24 @@ public static class PictureKit
         return Draw(size, size, "play", p => Cover(c, PolygonDistance(p, tri)));
     }
 
+    /// <summary>A loudspeaker with a cross beside it: the sound is off.</summary>
+    public static Picture SpeakerOff(int size = 96, Color? color = null)
+    {
+        var c = color ?? Color.White;
+        float s = size;
+        var body = new[]
+        {
+            new Vector2(s * 0.10f, s * 0.38f), new Vector2(s * 0.26f, s * 0.38f), new Vector2(s * 0.48f, s * 0.18f),
+            new Vector2(s * 0.48f, s * 0.82f), new Vector2(s * 0.26f, s * 0.62f), new Vector2(s * 0.10f, s * 0.62f),
+        };
+        float w = s * 0.055f, lo = s * 0.36f, hi = s * 0.64f, left = s * 0.60f, right = s * 0.88f;
+        return Draw(size, size, "speaker-off", p =>
+        {
+            float cross = MathF.Min(Segment(p, new(left, lo), new(right, hi)), Segment(p, new(left, hi), new(right, lo))) - w;
+            return Cover(c, MathF.Min(PolygonDistance(p, body), cross));
+        });
+    }
+
     // ---- Drawing helpers -----------------------------------------------------------------------------
 
     // Painted when first shown: the HUD's dozens of pictures cost a headless run nothing.

@@ -13,7 +13,7 @@ namespace Harvest.Tests.Content;
 public class ContentTests
 {
     /// <summary>The repository's content directory.</summary>
-    private static string Shipped
+    internal static string Shipped
     {
         get
         {

@@ -191,3 +191,39 @@ public class HostCommandLineTests
         Assert.Contains($" {command} [options]", output);
     }
 }
+
+public class SafeAreaOptionTests
+{
+    [Theory]
+    [InlineData("80,0,40,0", 80, 0, 40, 0)]
+    [InlineData("12", 12, 12, 12, 12)]
+    [InlineData(" 5, 6 ,7,8", 5, 6, 7, 8)]
+    public void SafeArea_ReadsTopRightBottomLeft(string text, int top, int right, int bottom, int left)
+    {
+        Assert.True(HostCommandLine.TryParse(["--safe-area", text], out var o, out var error), error);
+        Assert.Equal(new Harvest.Desktop.Render.SafeAreaInsets(top, right, bottom, left), o.SafeArea);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("1,2")]
+    [InlineData("-5")]
+    [InlineData("a,b,c,d")]
+    [InlineData("99999")]
+    public void SafeArea_RejectsWhatIsNotFourInsets(string text)
+    {
+        Assert.False(HostCommandLine.TryParse(["--safe-area", text], out _, out var error));
+        Assert.Contains("--safe-area", error);
+    }
+
+    [Theory]
+    [InlineData(80, 0, 40, 0, 540, 960, 0, 40, 540, 840)]
+    [InlineData(0, 30, 0, 30, 960, 540, 30, 0, 900, 540)]
+    // Insets larger than the screen leave one pixel rather than a negative area.
+    [InlineData(2000, 0, 2000, 0, 540, 960, 0, 959, 540, 1)]
+    public void SafeArea_IsTheScreenLessTheInsets(int top, int right, int bottom, int left, int w, int h, float x, float y, float sw, float sh)
+    {
+        var area = new Harvest.Desktop.Render.SafeAreaInsets(top, right, bottom, left).Apply(w, h);
+        Assert.Equal(new Harvest.Platform.Ui.Rect(x, y, sw, sh), area);
+    }
+}

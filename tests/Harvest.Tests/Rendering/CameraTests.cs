@@ -80,6 +80,58 @@ public class CameraTests
         AssertNear(new Vector3(1080f, 1920f, 1f), camera.WorldToScreenPoint(new Vector3(5.625f, 10f, 1f)), Tolerance);
     }
 
+    // Size 10 with a 9:16 reference: narrower screens keep the 9:16 width (11.25 units) and see more height;
+    // 9:16 and wider screens keep the height (20 units) and see more width.
+    [Theory]
+    [InlineData(540, 960, 10f, 5.625f)]
+    [InlineData(400, 900, 12.656f, 5.625f)]
+    [InlineData(960, 540, 10f, 17.778f)]
+    [InlineData(1920, 1080, 10f, 17.778f)]
+    public void ReferenceAspect_KeepsTheReferenceWidthOnNarrowScreens_AndTheHeightOnWideOnes(int w, int h, float halfHeight, float halfWidth)
+    {
+        var host = new HeadlessHost();
+        var camera = MakeCamera(host);
+        camera.ReferenceAspect = 9f / 16f;
+        host.Engine.Ui.Screen.SetSize(w, h);
+        Assert.Equal(halfHeight, camera.HalfHeight, 2);
+        Assert.Equal(halfWidth, camera.HalfWidth, 2);
+        // The top-right corner of the view lands on the screen's top-right pixel.
+        AssertNear(new Vector3(w, h, 1f), camera.WorldToScreenPoint(new Vector3(halfWidth, halfHeight, 1f)), 0.05f);
+    }
+
+    // What the renderer draws (through the projection) and what the game computes (world to viewport) must agree,
+    // or popups, coin icons and the bot's aim would drift from what is drawn.
+    [Theory]
+    [InlineData(540, 960, 0f, 0f)]
+    [InlineData(540, 960, 0f, -0.085f)]
+    [InlineData(400, 900, 0.1f, -0.2f)]
+    [InlineData(1920, 1080, 0f, -0.095f)]
+    public void ProjectionMatrix_AgreesWithWorldToViewportPoint_WithALensShiftOnAnyShape(int w, int h, float shiftX, float shiftY)
+    {
+        var host = new HeadlessHost();
+        var camera = MakeCamera(host, size: 35f);
+        camera.ReferenceAspect = 9f / 16f;
+        camera.LensShift = new Vector2(shiftX, shiftY);
+        host.Engine.Ui.Screen.SetSize(w, h);
+        camera.Transform.LocalEulerAngles = new Vector3(70f, 0f, 0f);
+        camera.Transform.Position = new Vector3(3f, 110f, -40f);
+        foreach (var world in new[] { new Vector3(0f, 0f, 0f), new Vector3(-12f, 0f, 20f), new Vector3(18f, 2f, -15f) })
+        {
+            var view = Vector3.Transform(world, camera.ViewMatrix);
+            var clip = Vector4.Transform(new Vector4(view, 1f), camera.ProjectionMatrix);
+            var fromMatrix = new Vector2(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f);
+            var viewport = camera.WorldToViewportPoint(world);
+            Assert.Equal(viewport.X, fromMatrix.X, 4);
+            Assert.Equal(viewport.Y, fromMatrix.Y, 4);
+            AssertNear(world, camera.ViewportToWorldPoint(viewport), Tolerance);
+        }
+        // The point the camera looks at sits at the shifted centre.
+        var ahead = camera.Transform.Position + camera.Transform.Forward * 50f;
+        var centre = camera.WorldToViewportPoint(ahead);
+        Assert.Equal(0.5f + shiftX, centre.X, 4);
+        Assert.Equal(0.5f + shiftY, centre.Y, 4);
+    }
+
     [Fact]
     public void ProjectionMatrix_PutsTheClipPlanesAtTheEndsOfClipSpace()
     {
