@@ -17,6 +17,12 @@ namespace Harvest.Desktop;
 /// </summary>
 public sealed class DesktopHost
 {
+    /// <summary>
+    /// The window the game ships with. No multisampling: on software GL it cost 1.6-1.8x a frame, and the
+    /// anti-aliasing pass smooths the edges for a fraction of that.
+    /// </summary>
+    internal const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow;
+
     private readonly HostOptions options;
     private readonly IGameScene scene;
 
@@ -72,7 +78,7 @@ public sealed class DesktopHost
 
     private int Run(Engine engine, int width, int height)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(width, height, "Harvest");
         if (!Raylib.IsWindowReady())
         {

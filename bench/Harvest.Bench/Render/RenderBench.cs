@@ -1,38 +1,56 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Harvest.Desktop;
+using Harvest.Desktop.Cli;
+using Harvest.Desktop.Play;
 using Harvest.Desktop.Render;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Rendering;
-using Harvest.Platform.Scene;
-using Harvest.Platform.Ui;
 using Raylib_cs;
-using GameColor = Harvest.Platform.Mathematics.Color;
-using GameMaterial = Harvest.Platform.Rendering.Material;
-using GameMesh = Harvest.Platform.Rendering.Mesh;
-using Image = Harvest.Platform.Ui.Image;
 
 namespace Harvest.Bench.Render;
 
 /// <summary>
-/// Frame cost of the host's drawing path against a bare raylib loop, in one window at 540 × 960:
-/// a field of 3,000 crops plus the HUD. "Ours" steps the engine and draws through the host (scene walk,
-/// batching, instanced draws, UI canvas); "bare" hands raylib the same crop transforms in one
-/// DrawMeshInstanced call with the same shader and draws the same texts. Rounds alternate; medians are reported.
-/// Run under a display: xvfb-run -a dotnet run -c Release --project bench/Harvest.Bench -- render
+/// Cost of drawing the game's own frame against bare raylib drawing the same frame. The game runs level 1 with the
+/// bot at the wheel for a few seconds in a window with the flags the game ships with; then the frame is held and
+/// drawn again and again. "Ours" draws it through the host (scene walk, batching, the pass pipeline, the UI
+/// canvas); "bare" replays the draw list our renderers handed raylib on one of those frames with raylib and rlgl
+/// alone: the same meshes and instanced draws with the same shaders and uniforms, the same shadow blobs, the same
+/// full-screen outline and anti-aliasing passes with the same shaders, the same UI quads and texts. The frames of
+/// all configurations are drawn in turn, one each; medians are reported. Each pass's cost is the median frame with
+/// everything on minus the median with that pass switched off.
+/// Run under a display: xvfb-run -a -s "-screen 0 1920x1920x24" dotnet run -c Release --project bench/Harvest.Bench -- render [WxH ...]
 /// </summary>
 public static class RenderBench
 {
-    private const int Width = 540, Height = 960;
-    private const int CropCount = 3000;
-    private const int Rounds = 6;
-    private const int FramesPerRound = 120;
-    private const int WarmupFrames = 60;
+    private const int Rounds = 5;
+    private const int FramesPerRound = 60;
+    private const int PlayFrames = 300;
+    private const double BudgetMs = 1000.0 / 60.0;
 
     public static int Run(string[] args)
     {
+        var sizes = args.Length > 0 ? args : ["540x960", "1080x1920"];
+        if (sizes.Length == 1) return RunSize(sizes[0]);
+        // One window size per process: each gets a fresh window and GL context.
+        int status = 0;
+        foreach (var size in sizes)
+        {
+            using var child = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, ["render", size]) { UseShellExecute = false })!;
+            child.WaitForExit();
+            status |= child.ExitCode;
+        }
+        return status;
+    }
+
+    private static int RunSize(string size)
+    {
+        var parts = size.Split('x');
+        int width = int.Parse(parts[0], CultureInfo.InvariantCulture), height = int.Parse(parts[1], CultureInfo.InvariantCulture);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Harvest render benchmark");
+        Raylib.SetConfigFlags(DesktopHost.WindowFlags);
+        Raylib.InitWindow(width, height, "Harvest render benchmark");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The render benchmark needs a display (run it under xvfb-run -a).");
@@ -40,158 +58,344 @@ public static class RenderBench
         }
         Raylib.SetTargetFPS(0);
 
-        var engine = new Engine(seed: 1);
-        engine.Ui.Screen.SetSize(Width, Height);
-        var crop = BuildScene(engine);
+        var options = new HostOptions { Autopilot = true, Mute = true, DataDir = Directory.CreateTempSubdirectory("harvest-render-bench").FullName, WindowWidth = width, WindowHeight = height };
+        var scene = new GameScene();
+        var engine = new Engine(options.Seed, scene.CreateStore(options));
+        var view = new GameView();
+        view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        engine.Ui.Screen.SetSize(view.Width, view.Height);
+        scene.Build(engine, options);
 
-        var ours = new List<double>();
-        var bare = new List<double>();
+        var inv = CultureInfo.InvariantCulture;
         using (var renderer = new HostRenderer(_ => { }))
-        using (var bareLoop = new BareLoop(engine, crop))
         {
-            var view = new GameView();
-            view.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Action draw = () => renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
-            void Ours() => engine.Frame(1f / 60f, draw);
+            // Play: the bot drives, cuts, bales; every frame drawn as in the window.
+            Action play = () => renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
+            for (int i = 0; i < PlayFrames; i++) engine.Frame(1f / 60f, play);
 
-            for (int i = 0; i < WarmupFrames; i++) { Ours(); bareLoop.Frame(); }
+            void Ours() => renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
+            var recorder = new DrawList();
+            renderer.World.Recorder = recorder;
+            renderer.Ui.Recorder = recorder;
+            Ours();
+            renderer.World.Recorder = null;
+            renderer.Ui.Recorder = null;
+            using var bare = new BareFrame(recorder, renderer, engine, view);
+
+            for (int i = 0; i < 30; i++) { Ours(); bare.Draw(); }
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 60; i++) Ours();
-            Console.WriteLine($"managed bytes allocated per frame (ours): {(GC.GetAllocatedBytesForCurrentThread() - before) / 60}");
-            for (int round = 0; round < Rounds; round++)
+            long allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+
+            var pipeline = renderer.Pipeline;
+            var full = new List<double>();
+            var bareTimes = new List<double>();
+            var without = new Dictionary<string, List<double>> { ["shadows"] = new(), ["outline"] = new(), ["anti-aliasing"] = new(), ["UI"] = new() };
+            void Switch(string pass, bool on)
             {
-                Measure(Ours, ours);
-                Measure(bareLoop.Frame, bare);
+                switch (pass)
+                {
+                    case "shadows": pipeline.ShadowsEnabled = on; break;
+                    case "outline": pipeline.OutlineEnabled = on; break;
+                    case "anti-aliasing": pipeline.AntiAliasEnabled = on; break;
+                    case "UI": pipeline.UiEnabled = on; break;
+                }
             }
-            Console.WriteLine($"draw calls per frame (ours): {renderer.World.DrawCalls}");
+            // Frame by frame in turn, so that other work on the machine falls on every configuration alike.
+            var watch = new Stopwatch();
+            for (int i = 0; i < Rounds * FramesPerRound; i++)
+            {
+                watch.Restart(); Ours(); full.Add(watch.Elapsed.TotalMilliseconds);
+                watch.Restart(); bare.Draw(); bareTimes.Add(watch.Elapsed.TotalMilliseconds);
+                foreach (var (pass, times) in without)
+                {
+                    Switch(pass, false);
+                    watch.Restart(); Ours(); times.Add(watch.Elapsed.TotalMilliseconds);
+                    Switch(pass, true);
+                }
+            }
+
+            double ours = Median(full), bareMedian = Median(bareTimes);
+            Console.WriteLine($"window {width}x{height}, flags {DesktopHost.WindowFlags} (no multisampling), 3D scene drawn at {pipeline.SceneWidth}x{pipeline.SceneHeight}");
+            Console.WriteLine($"frame: level 1 after {PlayFrames / 60} s of the bot playing, HUD on; {recorder.MeshDraws} mesh draws ({recorder.Instances} instances), {bare.CasterCount} shadow blobs, {recorder.ParticleCount} particles, {recorder.UiDraws} UI quads and texts; outline {(pipeline.DrewOutline ? "on" : "off")}");
+            Console.WriteLine($"managed bytes allocated per frame (ours): {allocated}");
+            Console.WriteLine(string.Format(inv, "ours (scene walk + batching + passes + UI canvas): median {0:0.000} ms, p90 {1:0.000} ms", ours, Percentile(full, 0.9)));
+            Console.WriteLine(string.Format(inv, "bare raylib (the same draw list and passes):        median {0:0.000} ms", bareMedian));
+            Console.WriteLine(string.Format(inv, "ratio ours / bare: {0:0.000} (goal <= 1.15)", ours / bareMedian));
+            // Other work on the machine slows whole stretches of frames; the quietest stretch comes closest to an idle machine.
+            double oursQuiet = QuietestRound(full), bareQuiet = QuietestRound(bareTimes);
+            Console.WriteLine(string.Format(inv, "quietest round: ours {0:0.000} ms, bare {1:0.000} ms, ratio {2:0.000} (load average {3})",
+                oursQuiet, bareQuiet, oursQuiet / bareQuiet, File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?"));
+            Console.WriteLine(string.Format(inv, "frame budget {0:0.0} ms: ours {1}", BudgetMs, ours <= BudgetMs ? "within" : "OVER"));
+            double rest = ours;
+            var costs = new List<string>();
+            foreach (var (pass, times) in without)
+            {
+                double cost = ours - Median(times);
+                rest -= cost;
+                costs.Add(string.Format(inv, "{0} {1:0.000}", pass, cost));
+            }
+            Console.WriteLine("pass costs (ms, frame minus the frame without it): " + string.Join(", ", costs) + string.Format(inv, "; scene and the frame's fixed cost {0:0.000}", rest));
         }
         Raylib.CloseWindow();
-
-        double oursMedian = Median(ours), bareMedian = Median(bare);
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"crops: {CropCount}, window: {Width}x{Height}, frames measured: {ours.Count} each");
-        Console.WriteLine(string.Format(inv, "ours (engine frame + scene walk + instanced draw + UI): median {0:0.000} ms", oursMedian));
-        Console.WriteLine(string.Format(inv, "bare raylib (one DrawMeshInstanced + same texts):      median {0:0.000} ms", bareMedian));
-        Console.WriteLine(string.Format(inv, "ratio ours / bare: {0:0.000} (goal <= 1.25)", oursMedian / bareMedian));
+        scene.Dispose();
         return 0;
     }
 
-    private static void Measure(Action frame, List<double> into)
-    {
-        var watch = new Stopwatch();
-        for (int i = 0; i < FramesPerRound; i++)
-        {
-            watch.Restart();
-            frame();
-            into.Add(watch.Elapsed.TotalMilliseconds);
-        }
-    }
+    private static double Median(List<double> values) => Percentile(values, 0.5);
 
-    private static double Median(List<double> values)
+    private static double QuietestRound(List<double> values) =>
+        Enumerable.Range(0, values.Count / FramesPerRound).Min(r => Median(values.GetRange(r * FramesPerRound, FramesPerRound)));
+
+    private static double Percentile(List<double> values, double p)
     {
         var sorted = values.OrderBy(v => v).ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        return sorted[Math.Clamp((int)Math.Round(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
     }
 
-    private sealed record Crop(GameMesh Mesh, GameMaterial Material, Matrix4x4[] Transforms, Camera Camera);
-
-    /// <summary>A camera over a 60 × 50 field of crops and a HUD like the game's: title, progress bar, counters.</summary>
-    private static Crop BuildScene(Engine engine)
+    /// <summary>One frame's draws as our renderers handed them to raylib.</summary>
+    internal sealed class DrawList : IDrawListRecorder
     {
-        engine.MakeCurrent();
-        var cameraObject = new GameObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = 34f;
-        camera.BackgroundColor = GameColor.FromBytes(104, 168, 72);
-        cameraObject.Transform.LocalEulerAngles = new Vector3(55f, 0f, 0f);
-        cameraObject.Transform.Position = -cameraObject.Transform.Forward * 80f;
+        public readonly record struct MeshDraw(Raylib_cs.Mesh Mesh, bool Instanced, Matrix4x4[] Transforms, Raylib_cs.Color Color, Texture2D Texture, bool Unlit, bool Receiver, Vector2 Fade);
+        public readonly record struct ParticleQuad(Vector3 A, Vector3 B, Vector3 C, Vector3 D, Raylib_cs.Color Color);
+        public readonly record struct UiPoint(Vector2 Position, Vector2 Uv);
+        public sealed record UiDraw(DrawMode Mode, uint Texture, Raylib_cs.Color Tint, List<UiPoint> Vertices, Font Font, string? Text, Vector2 TopLeft, float Size, float Spacing);
 
-        var mesh = MeshKit.Merge("Crop",
-            MeshPart.At(MeshKit.Cylinder(0.08f, 0.7f, 5), new Vector3(0f, 0.35f, 0f), GameColor.FromBytes(120, 150, 60)),
-            MeshPart.At(MeshKit.Cone(0.28f, 0.6f, 6), new Vector3(0f, 0.55f, 0f), GameColor.FromBytes(236, 196, 82)));
-        var material = new GameMaterial("Crop");
-        var transforms = new Matrix4x4[CropCount];
-        var field = new GameObject(engine, "Crops");
-        for (int i = 0; i < CropCount; i++)
-        {
-            var obj = new GameObject(engine, "Crop", field.Transform);
-            obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-            obj.AddComponent<MeshRenderer>().SharedMaterial = material;
-            obj.Transform.LocalPosition = new Vector3(-29.5f + i % 60, 0f, -24.5f + i / 60);
-            obj.Transform.LocalEulerAngles = new Vector3(0f, i * 37 % 360, 0f);
-            transforms[i] = RaylibFrame.ToRaylib(obj.Transform.LocalToWorldMatrix);
-        }
+        public readonly List<MeshDraw> Meshes = new();
+        public readonly List<ParticleQuad> Particles = new();
+        public readonly List<UiDraw> Ui = new();
 
-        var canvas = new GameObject(engine, "HUD");
-        canvas.AddComponent<Canvas>();
-        AddText(canvas, "Level", "LEVEL 12", new Vector2(0.5f, 1f), new Vector2(0f, -80f), 72);
-        AddText(canvas, "Coins", "1234", new Vector2(1f, 1f), new Vector2(-60f, -80f), 56);
-        var bar = RectTransform.Create("Progress", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -200f), new Vector2(700f, 44f));
-        var image = bar.GameObject.AddComponent<Image>();
-        image.Picture = PictureKit.Bar(512, 48);
-        image.ImageType = ImageType.Filled;
-        image.FillAmount = 0.4f;
-        return new Crop(mesh, material, transforms, camera);
+        public int MeshDraws => Meshes.Count;
+        public int Instances => Meshes.Sum(m => m.Transforms.Length);
+        public int ParticleCount => Particles.Count;
+        public int UiDraws => Ui.Count;
+
+        public void Mesh(Raylib_cs.Mesh mesh, bool instanced, ReadOnlySpan<Matrix4x4> transforms, Raylib_cs.Color color, Texture2D texture, bool unlit, bool receiver, Vector2 fade) =>
+            Meshes.Add(new MeshDraw(mesh, instanced, transforms.ToArray(), color, texture, unlit, receiver, fade));
+
+        public void Particle(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color color) => Particles.Add(new ParticleQuad(a, b, c, d, color));
+
+        public void UiBegin(DrawMode mode, uint texture, Raylib_cs.Color tint) => Ui.Add(new UiDraw(mode, texture, tint, new List<UiPoint>(), default, null, default, 0, 0));
+
+        public void UiVertex(Vector2 position, Vector2 uv) => Ui[^1].Vertices.Add(new UiPoint(position, uv));
+
+        public void Text(Font font, string text, Vector2 topLeft, float size, float spacing, Raylib_cs.Color color) =>
+            Ui.Add(new UiDraw(DrawMode.Quads, 0, color, new List<UiPoint>(), font, text, topLeft, size, spacing));
     }
 
-    private static void AddText(GameObject canvas, string name, string value, Vector2 anchor, Vector2 position, int size)
+    /// <summary>
+    /// The same frame with raylib alone: render targets, shaders and uniforms set up once, then only the draws.
+    /// The shaders are the game's own sources; the meshes and textures are the ones already on the GPU.
+    /// </summary>
+    private sealed unsafe class BareFrame : IDisposable
     {
-        var rect = RectTransform.Create(name, canvas.Transform, anchor, position, new Vector2(400f, 120f));
-        var text = rect.GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-    }
+        private const int GlOne = 1, GlMax = 0x8008;
 
-    /// <summary>The least a raylib program must do to draw the same frame.</summary>
-    private sealed class BareLoop : IDisposable
-    {
-        private readonly Crop crop;
-        private readonly GpuMeshCache meshes = new();
-        private readonly LitShader shader = new(Shaders.InstancedVertex, instanced: true);
-        private readonly Font font = Raylib.GetFontDefault();
-        private readonly Texture2D bar;
+        private readonly DrawList list;
+        private readonly ShadowCaster[] casters;
         private readonly Matrix4x4 view, projection;
+        private readonly Raylib_cs.Color background;
+        private readonly Vector3 backgroundRgb;
+        private readonly int gameWidth, gameHeight, sceneWidth, sceneHeight;
+        private readonly bool outline, antiAlias;
+        private readonly LitShader single = new(Shaders.Vertex, instanced: false);
+        private readonly LitShader instanced = new(Shaders.InstancedVertex, instanced: true);
+        private readonly Shader outlineShader = Raylib.LoadShaderFromMemory(null, PostShaders.Outline);
+        private readonly Shader antiAliasShader = Raylib.LoadShaderFromMemory(null, PostShaders.AntiAlias);
+        private readonly int normalLoc;
+        private readonly SceneTargets targets = new();
+        private readonly RenderTexture2D mask, post, smoothed;
+        private readonly Texture2D blob, white;
 
-        public BareLoop(Engine engine, Crop crop)
+        public BareFrame(DrawList list, HostRenderer renderer, Engine engine, GameView gameView)
         {
-            this.crop = crop;
-            view = RaylibFrame.View(crop.Camera);
-            projection = RaylibFrame.Projection(crop.Camera);
-            var image = Raylib.GenImageColor(512, 48, Raylib_cs.Color.White);
-            bar = Raylib.LoadTextureFromImage(image);
+            this.list = list;
+            var world = renderer.World;
+            var pipeline = renderer.Pipeline;
+            casters = world.Casters.ToArray();
+            var camera = Camera.MainOf(engine)!;
+            view = RaylibFrame.View(camera);
+            projection = RaylibFrame.Projection(camera);
+            background = SceneRenderer.ToRaylib(camera.BackgroundColor.WithAlpha(1f));
+            backgroundRgb = new Vector3(camera.BackgroundColor.r, camera.BackgroundColor.g, camera.BackgroundColor.b);
+            gameWidth = gameView.Width;
+            gameHeight = gameView.Height;
+            sceneWidth = pipeline.SceneWidth;
+            sceneHeight = pipeline.SceneHeight;
+            outline = pipeline.DrewOutline;
+            antiAlias = pipeline.PostProcessing;
+
+            targets.Ensure(sceneWidth, sceneHeight);
+            mask = Raylib.LoadRenderTexture(Math.Max(1, sceneWidth / 2), Math.Max(1, sceneHeight / 2));
+            Raylib.SetTextureFilter(mask.Texture, TextureFilter.Bilinear);
+            post = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
+            Raylib.SetTextureFilter(post.Texture, TextureFilter.Bilinear);
+            smoothed = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
+            Raylib.SetTextureFilter(smoothed.Texture, TextureFilter.Bilinear);
+            var image = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, Raylib_cs.Color.Black);
+            blob = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
-            shader.SetLight(Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f)), new Vector3(0.78f, 0.76f, 0.72f), new Vector3(0.42f, 0.44f, 0.5f));
-            shader.SetUnlit(false);
-            _ = engine;
+            Raylib.SetTextureFilter(blob, TextureFilter.Bilinear);
+            image = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+            white = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+
+            foreach (var shader in new[] { single, instanced })
+            {
+                shader.SetLight(world.LightDirection, world.LightColor, world.AmbientColor, world.GroundAmbient);
+                shader.SetFrame(backgroundRgb, mask.Texture, world.ShadowStrength, new Vector2(sceneWidth, sceneHeight), world.GroundNoiseTexture);
+            }
+            if (pipeline.LastOutline is { } sheet)
+            {
+                var uniforms = new ShaderUniforms(outlineShader);
+                OutlinePass.Upload(sheet, uniforms);
+                uniforms.SetVector("texelSize", new Vector2(1f / sceneWidth, 1f / sceneHeight));
+            }
+            normalLoc = Raylib.GetShaderLocation(outlineShader, "normalTexture");
+            var aaTexel = new Vector2(1f / sceneWidth, 1f / sceneHeight);
+            Raylib.SetShaderValue(antiAliasShader, Raylib.GetShaderLocation(antiAliasShader, "texelSize"), aaTexel, ShaderUniformDataType.Vec2);
         }
 
-        public void Frame()
+        public int CasterCount => casters.Length;
+
+        public void Draw()
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(104, 168, 72, 255));
+
+            // Shadow blobs into the half-size mask, darkest wins.
+            Raylib.BeginTextureMode(mask);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(projection);
+            Rlgl.SetMatrixModelView(view);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetBlendFactors(GlOne, GlOne, GlMax);
+            Rlgl.SetBlendMode(BlendMode.Custom);
+            Rlgl.SetTexture(blob.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var c in casters)
+            {
+                byte s = (byte)Math.Clamp((int)(c.Strength * 255f), 0, 255);
+                Rlgl.Color4ub(s, s, s, 255);
+                float y = c.Ground.Y + 0.03f;
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.Ground.X - c.Radius.X, y, c.Ground.Z - c.Radius.Y);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.Ground.X + c.Radius.X, y, c.Ground.Z - c.Radius.Y);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.Ground.X + c.Radius.X, y, c.Ground.Z + c.Radius.Y);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.Ground.X - c.Radius.X, y, c.Ground.Z + c.Radius.Y);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndTextureMode();
+
+            // The scene: colour and normals, depth.
+            Raylib.BeginTextureMode(targets.Target);
+            Rlgl.ActiveDrawBuffers(2);
+            Raylib.ClearBackground(background);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetMatrixProjection(projection);
             Rlgl.SetMatrixModelView(view);
             Rlgl.EnableDepthTest();
-            Rlgl.SetCullFace(0);
-            meshes.TryGet(crop.Mesh, 0, out var gpu);
-            shader.SetSurface(Raylib_cs.Color.White, bar);
-            Raylib.DrawMeshInstanced(gpu, shader.Material, crop.Transforms, crop.Transforms.Length);
-            Rlgl.SetCullFace(1);
+            RaylibFrame.BeginWorldCulling();
+            foreach (var m in list.Meshes)
+            {
+                var shader = m.Instanced ? instanced : single;
+                shader.SetReceiver(m.Receiver, m.Fade);
+                shader.SetUnlit(m.Unlit);
+                shader.SetSurface(m.Color, m.Texture);
+                if (m.Instanced) Raylib.DrawMeshInstanced(m.Mesh, shader.Material, m.Transforms, m.Transforms.Length);
+                else Raylib.DrawMesh(m.Mesh, shader.Material, m.Transforms[0]);
+            }
+            RaylibFrame.EndWorldCulling();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ActiveDrawBuffers(1);
+            if (list.Particles.Count > 0)
+            {
+                Rlgl.DisableDepthMask();
+                Rlgl.SetTexture(white.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                foreach (var p in list.Particles)
+                {
+                    Rlgl.Color4ub(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.A.X, p.A.Y, p.A.Z);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p.B.X, p.B.Y, p.B.Z);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p.C.X, p.C.Y, p.C.Z);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p.D.X, p.D.Y, p.D.Z);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+            }
+            Rlgl.EnableBackfaceCulling();
             Rlgl.DisableDepthTest();
-            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, Width, Height, 0, 0, 1)));
-            Raylib.DrawTexturePro(bar, new Rectangle(0, 0, 512, 48), new Rectangle(95, 138, 280, 22), Vector2.Zero, 0f, Raylib_cs.Color.Gray);
-            Raylib.DrawTextEx(font, "LEVEL 12", new Vector2(200, 40), 36, 1.5f, Raylib_cs.Color.White);
-            Raylib.DrawTextEx(font, "1234", new Vector2(420, 40), 28, 1.2f, Raylib_cs.Color.White);
+            Raylib.EndTextureMode();
+
+            var image = targets.Color;
+            if (outline)
+            {
+                Raylib.BeginTextureMode(post);
+                Raylib.BeginShaderMode(outlineShader);
+                Raylib.SetShaderValueTexture(outlineShader, normalLoc, targets.Normals);
+                Raylib.DrawTexturePro(targets.Color, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, sceneWidth, sceneHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Raylib.EndShaderMode();
+                Raylib.EndTextureMode();
+                image = post.Texture;
+            }
+
+            bool scaled = sceneWidth != gameWidth || sceneHeight != gameHeight;
+            if (antiAlias && scaled)
+            {
+                Raylib.BeginTextureMode(smoothed);
+                Raylib.BeginShaderMode(antiAliasShader);
+                Raylib.DrawTexturePro(image, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, sceneWidth, sceneHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Raylib.EndShaderMode();
+                Raylib.EndTextureMode();
+                image = smoothed.Texture;
+            }
+            if (antiAlias && !scaled) Raylib.BeginShaderMode(antiAliasShader);
+            Raylib.DrawTexturePro(image, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, gameWidth, gameHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            if (antiAlias && !scaled) Raylib.EndShaderMode();
+
+            Rlgl.DisableBackfaceCulling();
+            foreach (var u in list.Ui)
+            {
+                if (u.Text is not null)
+                {
+                    Raylib.DrawTextEx(u.Font, u.Text, u.TopLeft, u.Size, u.Spacing, u.Tint);
+                    continue;
+                }
+                Rlgl.SetTexture(u.Texture);
+                Rlgl.Begin(u.Mode);
+                Rlgl.Color4ub(u.Tint.R, u.Tint.G, u.Tint.B, u.Tint.A);
+                foreach (var v in u.Vertices)
+                {
+                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
             Raylib.EndDrawing();
         }
 
         public void Dispose()
         {
-            meshes.Dispose();
-            shader.Dispose();
-            Raylib.UnloadTexture(bar);
+            single.Dispose();
+            instanced.Dispose();
+            Raylib.UnloadShader(outlineShader);
+            Raylib.UnloadShader(antiAliasShader);
+            targets.Dispose();
+            Raylib.UnloadRenderTexture(mask);
+            Raylib.UnloadRenderTexture(post);
+            Raylib.UnloadRenderTexture(smoothed);
+            Raylib.UnloadTexture(blob);
+            Raylib.UnloadTexture(white);
         }
     }
 }

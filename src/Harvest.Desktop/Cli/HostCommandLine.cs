@@ -36,6 +36,7 @@ public static class HostCommandLine
     private static readonly Option<int?> LevelsOption = WholeNumber("--levels", "With --autopilot: exit 0 once this many levels are cleared and claimed and the next has started.", 1);
     private static readonly Option<string?> LogFileOption = new("--log-file") { HelpName = "FILE", Description = "Write every debug-log line to this file, exactly as written (a window run otherwise logs to $XDG_STATE_HOME/harvest/harvest.log)." };
     private static readonly Option<bool> PreviewOption = new("--preview") { Description = "Stage preview: editing the played theme's file or pictures rebuilds the field." };
+    private static readonly Option<bool> NoPostprocessingOption = new("--no-postprocessing") { Description = "Draw the world without the outline and edge smoothing (for slow machines)." };
     private static readonly Option<string?> SizeOption = new("--window") { HelpName = "WIDTHxHEIGHT", Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960); any shape." };
     private static readonly Option<string?> SafeAreaOption = new("--safe-area") { HelpName = "T,R,B,L", Description = "Keep the UI clear of a simulated notch and bars: TOP,RIGHT,BOTTOM,LEFT in pixels (or one number for all)." };
     private static readonly Option<string?> AudioOutOption = new("--audio-out") { HelpName = "FILE.wav", Description = "Also write everything the game plays to this WAV file (headless runs too)." };
@@ -75,6 +76,7 @@ public static class HostCommandLine
         command.Options.Add(LogFileOption);
         command.Options.Add(PreviewOption);
         command.Options.Add(AudioOutOption);
+        command.Options.Add(NoPostprocessingOption);
         command.Validators.Add(Validate);
     }
 
@@ -160,6 +162,7 @@ public static class HostCommandLine
             Preview = result.GetValue(PreviewOption),
             AudioOut = result.GetValue(AudioOutOption),
             Picture = result.CommandResult.Command.Name == PlayCommand ? result.GetValue(PictureArgument) : null,
+            NoPostprocessing = result.GetValue(NoPostprocessingOption),
         };
         if (Render.SafeAreaInsets.TryParse(result.GetValue(SafeAreaOption), out var insets)) options.SafeArea = insets;
         if (ParseSize(result.GetValue(SizeOption), out int w, out int h) is null)

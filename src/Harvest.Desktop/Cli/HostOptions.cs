@@ -41,6 +41,8 @@ public sealed class HostOptions
 
     /// <summary>A picture of the player's to play as the first field (the "play" command).</summary>
     public string? Picture { get; set; }
+    /// <summary>The main camera draws without post-processing (no outline, no edge smoothing) from its first frame.</summary>
+    public bool NoPostprocessing { get; set; }
 
     /// <summary>Insets that simulate a phone's notch and system bars (none on a desktop).</summary>
     public Render.SafeAreaInsets SafeArea { get; set; }

@@ -13,8 +13,7 @@ internal sealed class FontLibrary : IDisposable
 
     public FontLibrary(Action<string> log)
     {
-        var path = FindFont("DejaVuSans", "DejaVuSans.ttf");
-        var boldPath = FindFont("DejaVuSans:bold", "DejaVuSans-Bold.ttf");
+        var (path, boldPath) = FontFiles();
         if (path is not null)
         {
             var codepoints = Codepoints();
@@ -34,8 +33,12 @@ internal sealed class FontLibrary : IDisposable
     public Font Regular { get; }
     public Font Bold { get; }
 
+    /// <summary>The regular and bold TrueType files the UI is drawn with (null when none is found).</summary>
+    public static (string? Regular, string? Bold) FontFiles() =>
+        (FindFont("DejaVuSans", "DejaVuSans.ttf"), FindFont("DejaVuSans:bold", "DejaVuSans-Bold.ttf"));
+
     // Printable ASCII, Latin-1 and a few symbols the HUD uses.
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);

@@ -11,27 +11,31 @@ internal sealed class HostRenderer : IDisposable
     private readonly FontLibrary fonts;
     private readonly SceneRenderer world;
     private readonly UiRenderer ui;
+    private readonly RenderPipeline pipeline;
 
     public HostRenderer(Action<string> log)
     {
         fonts = new FontLibrary(log);
         world = new SceneRenderer(textures);
         ui = new UiRenderer(textures, fonts, world.White);
+        pipeline = new RenderPipeline(world, ui);
     }
 
     public SceneRenderer World => world;
+    public RenderPipeline Pipeline => pipeline;
+    public UiRenderer Ui => ui;
 
-    /// <summary>Draws one frame of the engine into the window: world, GUI pass, UI; optionally saves it as a PNG.</summary>
+    /// <summary>Draws one frame of the engine into the window: the 3D passes, GUI pass, UI; optionally saves it as a PNG.</summary>
     public void DrawFrame(Engine engine, GameView view, bool runGui, string? screenshot)
     {
         var camera = Camera.MainOf(engine);
         var background = camera is null ? Raylib_cs.Color.Black : SceneRenderer.ToRaylib(camera.BackgroundColor.WithAlpha(1f));
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(background);
-        world.Draw(engine);
-        if (runGui) engine.RunGui();
-        ui.Draw(engine);
+        pipeline.RenderScene(engine, view.Width, view.Height);
+        // The 3D image covers the whole window; clearing under it would only cost a full-screen fill.
+        if (!pipeline.HasImage) Raylib.ClearBackground(background);
+        pipeline.Present(engine, view.Width, view.Height, runGui);
         Rlgl.DrawRenderBatchActive();
         if (screenshot is not null) SaveScreenshot(engine, screenshot);
         Raylib.EndDrawing();
@@ -66,6 +70,7 @@ internal sealed class HostRenderer : IDisposable
 
     public void Dispose()
     {
+        pipeline.Dispose();
         world.Dispose();
         textures.Dispose();
         fonts.Dispose();

@@ -21,19 +21,40 @@ internal sealed class UiRenderer
     private readonly Texture2D white;
     private readonly Vector3[] corners = new Vector3[4];
     private readonly float[] breaks = new float[8];
-    private float screenHeight;
+    private float screenHeight, screenWidth;
+
+    /// <summary>Hears each draw (the render benchmark's bare side replays them); null in play.</summary>
+    public IDrawListRecorder? Recorder { get; set; }
+
+    private sealed class FittedText
+    {
+        public string Value = "";
+        public float Width, Height, FontSize;
+        public bool Bold;
+        public readonly TextFitter.Fit Fit = new();
+    }
+
+    private readonly Dictionary<Text, FittedText> fitted = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Text> unseen = new();
+    private readonly TextFitter fitter;
+    private int frame;
 
     public UiRenderer(TextureCache textures, FontLibrary fonts, Texture2D white)
     {
         this.textures = textures;
         this.fonts = fonts;
         this.white = white;
+        fitter = new TextFitter((text, size, bold) => Raylib.MeasureTextEx(bold ? fonts.Bold : fonts.Regular, text, size, Spacing(size)).X);
     }
+
+    /// <summary>Space between glyphs at a font size, in pixels.</summary>
+    public static float Spacing(float fontSize) => fontSize / 24f;
 
     public void Draw(Engine engine)
     {
         var ui = engine.Ui;
         screenHeight = ui.Screen.Height;
+        screenWidth = ui.Screen.Width;
         graphics.Clear();
         ui.CollectGraphics(graphics);
         Rlgl.DisableBackfaceCulling();
@@ -50,10 +71,18 @@ internal sealed class UiRenderer
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
-            DrawString(label.Text, label.Rect, label.FontSize, label.Color, 0f, 1f, bold: false);
+            DrawString(label.Text, label.Rect, label.FontSize, label.Color, 0f, 1f, bold: false, 0f, default);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        if (++frame % 300 == 0) ForgetRemovedTexts();
+    }
+
+    private void ForgetRemovedTexts()
+    {
+        foreach (var text in fitted.Keys) if (text.IsDestroyed) unseen.Add(text);
+        foreach (var text in unseen) fitted.Remove(text);
+        unseen.Clear();
     }
 
     private Vector2 ToRaylib(Vector3 screen) => new(screen.X, screenHeight - screen.Y);
@@ -79,6 +108,7 @@ internal sealed class UiRenderer
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Recorder?.UiBegin(DrawMode.Quads, texture.Id, tint);
         // Counter-clockwise in raylib's y-down space: bottom-left, bottom-right, top-right, top-left of ours.
         Corner(rect, matrix, min.X, max.Y);
         Corner(rect, matrix, min.X, min.Y);
@@ -95,6 +125,7 @@ internal sealed class UiRenderer
         // Our pictures' row 0 is the bottom and GL's v = 0 is row 0, so texture v equals our v.
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
+        Recorder?.UiVertex(p, new Vector2(u, v));
     }
 
     private void DrawRadial(GameImage image, Rect rect, in Matrix4x4 matrix, Texture2D texture, Raylib_cs.Color tint)
@@ -116,6 +147,7 @@ internal sealed class UiRenderer
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Recorder?.UiBegin(DrawMode.Triangles, texture.Id, tint);
         for (int i = 0; i + 1 < n; i++)
         {
             if (breaks[i + 1] - breaks[i] < 1e-6f) continue;
@@ -182,20 +214,78 @@ internal sealed class UiRenderer
         float maxX = MathF.Max(MathF.Max(corners[0].X, corners[1].X), MathF.Max(corners[2].X, corners[3].X));
         float minY = MathF.Min(MathF.Min(corners[0].Y, corners[1].Y), MathF.Min(corners[2].Y, corners[3].Y));
         float maxY = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
-        DrawString(text.Value, new Rect(minX, minY, maxX - minX, maxY - minY), text.ScreenFontSize, color,
-            text.HorizontalFraction, text.VerticalFraction, text.Bold);
+        var rim = text.OutlineColor.WithAlpha(text.OutlineColor.a * color.a);
+        var rect = OnScreen(new Rect(minX, minY, maxX - minX, maxY - minY), screenWidth, screenHeight);
+        var fit = FitOf(text, rect.Width, rect.Height);
+        float lineHeight = fit.FontSize * TextFitter.LineHeight;
+        float blockTop = rect.Y + (rect.Height - fit.Height) * text.VerticalFraction + fit.Height;
+        for (int i = 0; i < fit.Lines.Count; i++)
+        {
+            var lineRect = new Rect(rect.X, blockTop - (i + 1) * lineHeight, rect.Width, lineHeight);
+            DrawString(fit.Lines[i], lineRect, fit.FontSize, color, text.HorizontalFraction, 0.5f, text.Bold, text.ScreenOutlineWidth, rim);
+        }
     }
 
-    private void DrawString(string value, Rect rect, float fontSize, GameColor color, float alignX, float alignY, bool bold)
+    /// <summary>The label fitted into its rectangle; refitted only when its text, size or rectangle change.</summary>
+    private TextFitter.Fit FitOf(Text text, float width, float height)
+    {
+        if (!fitted.TryGetValue(text, out var entry))
+        {
+            entry = new FittedText { Value = null! };
+            fitted[text] = entry;
+        }
+        float size = text.ScreenFontSize;
+        if (!ReferenceEquals(entry.Value, text.Value) || entry.Width != width || entry.Height != height || entry.FontSize != size || entry.Bold != text.Bold)
+        {
+            entry.Value = text.Value;
+            entry.Width = width;
+            entry.Height = height;
+            entry.FontSize = size;
+            entry.Bold = text.Bold;
+            fitter.FitInto(entry.Fit, text.Value, size, text.Bold, width, height);
+        }
+        return entry.Fit;
+    }
+
+    /// <summary>The part of a label's rectangle on the screen: a label never runs off it.</summary>
+    public static Rect OnScreen(Rect rect, float screenWidth, float screenHeight)
+    {
+        float x0 = MathF.Max(rect.X, 0f), y0 = MathF.Max(rect.Y, 0f);
+        float x1 = MathF.Min(rect.X + rect.Width, screenWidth), y1 = MathF.Min(rect.Y + rect.Height, screenHeight);
+        return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    /// <summary>How a label is laid out in a rectangle of its world size (for tests: the same fitting, any metrics).</summary>
+    public static void FitLabel(TextFitter fitter, TextFitter.Fit into, Text text, float width, float height) =>
+        fitter.FitInto(into, text.Value, text.ScreenFontSize, text.Bold, width, height);
+
+    // Eight directions around the glyphs for the rim, the lower ones a little further for a drop shadow.
+    private static readonly Vector2[] RimOffsets =
+    [
+        new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1.35f),
+        new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.8f, 1.05f), new(0.8f, 1.05f),
+    ];
+
+    private void DrawString(string value, Rect rect, float fontSize, GameColor color, float alignX, float alignY, bool bold, float rimWidth, GameColor rimColor)
     {
         if (value.Length == 0 || fontSize <= 0f) return;
         var font = bold ? fonts.Bold : fonts.Regular;
-        float spacing = fontSize / 24f;
+        float spacing = Spacing(fontSize);
         var size = Raylib.MeasureTextEx(font, value, fontSize, spacing);
         // Place the text's box in our y-up pixels, then flip its top-left corner into raylib's space.
         float left = rect.X + (rect.Width - size.X) * alignX;
         float bottom = rect.Y + (rect.Height - size.Y) * alignY;
         var topLeft = ToRaylib(new Vector3(left, bottom + size.Y, 0f));
+        if (rimWidth > 0f && rimColor.a > 0f)
+        {
+            var rim = SceneRenderer.ToRaylib(rimColor);
+            foreach (var offset in RimOffsets)
+            {
+                Raylib.DrawTextEx(font, value, topLeft + offset * rimWidth, fontSize, spacing, rim);
+                Recorder?.Text(font, value, topLeft + offset * rimWidth, fontSize, spacing, rim);
+            }
+        }
         Raylib.DrawTextEx(font, value, topLeft, fontSize, spacing, SceneRenderer.ToRaylib(color));
+        Recorder?.Text(font, value, topLeft, fontSize, spacing, SceneRenderer.ToRaylib(color));
     }
 }

@@ -61,9 +61,10 @@ public sealed class AdCard : Component
         shownSeconds = seconds;
         shownComplete = complete;
         bool rewarded = open.Kind == AdKind.Rewarded;
-        title.Value = rewarded ? "Watch to the end for your reward" : "Advertisement";
+        // Once the reward is earned, the line asking to watch to the end gives way to it.
+        title.Value = !rewarded ? "Advertisement" : complete ? "Reward earned!" : "Watch to the end for your reward";
         countdown.Value = complete
-            ? rewarded ? "Reward earned! Close to collect" : "You can close this now"
+            ? rewarded ? "Close to collect" : "You can close this now"
             : string.Format(CultureInfo.InvariantCulture, rewarded ? "Reward in {0}" : "{0}", seconds);
     }
 

@@ -2,6 +2,7 @@ using Harvest.Ads;
 using Harvest.Flow;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Ui;
+using Harvest.Ui;
 
 namespace Harvest.Autopilot;
 
@@ -110,6 +111,8 @@ public sealed class Autopilot : Component
             ReleaseStick();
             State = "crashed";
             var die = ui.die;
+            // Its buttons are there to press once the popup has come in.
+            if (die.GetComponent<PopupEntrance>() is { Shown: false }) return;
             if (revivesLeft > 0 && die.reviveBtn.Interactable)
             {
                 if (Tap(die.reviveBtn, "reviving"))

@@ -272,7 +272,9 @@ public static class FieldTemplates
     // ---- Barrel, chest and coin ----------------------------------------------------------------
 
     /// <summary>Seconds into the blast clip at which the barrel goes off.</summary>
-    public const float BlastTime = 0.45f;
+    public const float BlastTime = 0.8f;
+
+    private static readonly Material FlashMaterial = new("Blast flash", new Color(1f, 0.93f, 0.62f)) { Unlit = true };
 
     private static Template<Obstacle> BarrelTemplate(FieldModels models)
     {
@@ -298,17 +300,37 @@ public static class FieldTemplates
             obstacle.shrinkY = false;
 
             var blast = root.AddComponent<BarrelExplosion>();
-            blast.smoke = Burst(root, "Smoke", FieldModels.Hex("#5E5E5E"), FieldModels.Hex("#9A9A9A"), 1f, 1.8f, 1.5f, 3.5f, 0.7f, 1.4f, 2.2f, new Vector3(0, 1.5f, 0));
+            blast.smoke = Burst(root, "Smoke", FieldModels.Hex("#5E5E5E"), FieldModels.Hex("#9A9A9A"), 1.2f, 2.2f, 1.5f, 4f, 1.1f, 2f, 2.4f, new Vector3(0, 1.5f, 0));
             blast.smokeAmount = 40;
-            blast.fire = Burst(root, "Fire", FieldModels.Hex("#FFB13B"), FieldModels.Hex("#F2552C"), 0.3f, 0.6f, 4f, 7f, 0.5f, 0.9f, 0.3f, Vector3.Zero);
-            blast.fireAmount = 30;
+            blast.fire = Burst(root, "Fire", FieldModels.Hex("#FFB13B"), FieldModels.Hex("#F2552C"), 0.35f, 0.8f, 4f, 8f, 0.8f, 1.5f, 0.3f, Vector3.Zero);
+            blast.fireAmount = 48;
+            blast.shakeSize = 0.7f;
+            blast.shakeTime = 0.45f;
+            blast.blastForce = 320f;
+            blast.blastRadius = 7f;
+            blast.blastUpwards = 2f;
 
-            // The barrel swells, goes off, and is gone: the event is the blast moment.
-            var clip = new AnimationClip(BarrelExplosion.ClipName, 0.6f);
-            var swell = new Curve(new Keyframe(0f, 1f), new Keyframe(BlastTime, 1.35f), new Keyframe(0.5f, 0.01f), new Keyframe(0.6f, 0.01f));
+            // A white-hot flash that swells and is gone in a moment at the blast.
+            var flash = new GameObject(root.Engine, "Flash", model.Transform.Parent);
+            flash.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+            flash.Transform.LocalScale = Vector3.Zero;
+            FieldModels.Show(flash, MeshKit.Sphere(0.5f, 1), FlashMaterial);
+
+            // The barrel shudders harder and harder as it swells, goes off, and is gone: the event is the blast moment.
+            float end = BlastTime + 0.05f;
+            var clip = new AnimationClip(BarrelExplosion.ClipName, BlastTime + 0.3f);
+            var swell = new Curve(new Keyframe(0f, 1f), new Keyframe(BlastTime, 1.4f), new Keyframe(end, 0.01f), new Keyframe(BlastTime + 0.3f, 0.01f));
             clip.SetCurve("Model", AnimatedProperty.ScaleX, swell);
             clip.SetCurve("Model", AnimatedProperty.ScaleZ, swell);
-            clip.SetCurve("Model", AnimatedProperty.ScaleY, new Curve(new Keyframe(0f, 1f), new Keyframe(BlastTime, 0.85f), new Keyframe(0.5f, 0.01f), new Keyframe(0.6f, 0.01f)));
+            clip.SetCurve("Model", AnimatedProperty.ScaleY, new Curve(new Keyframe(0f, 1f), new Keyframe(BlastTime, 0.8f), new Keyframe(end, 0.01f), new Keyframe(BlastTime + 0.3f, 0.01f)));
+            var shudder = new Keyframe[9];
+            for (int k = 0; k < 8; k++) shudder[k] = new Keyframe(BlastTime * k / 8f, k == 0 ? 0f : (k % 2 == 0 ? 1f : -1f) * (2f + k * 1.6f));
+            shudder[8] = new Keyframe(BlastTime, 0f);
+            clip.SetCurve("Model", AnimatedProperty.EulerZ, new Curve(shudder));
+            var burst = new Curve(new Keyframe(0f, 0f), new Keyframe(BlastTime - 0.01f, 0f), new Keyframe(BlastTime + 0.06f, 3.4f), new Keyframe(BlastTime + 0.22f, 0f), new Keyframe(BlastTime + 0.3f, 0f));
+            clip.SetCurve("Flash", AnimatedProperty.ScaleX, burst);
+            clip.SetCurve("Flash", AnimatedProperty.ScaleY, burst);
+            clip.SetCurve("Flash", AnimatedProperty.ScaleZ, burst);
             clip.AddEvent(BlastTime, blast.Explode);
             blast.animClip = clip;
             root.AddComponent<Animation>().AddClip(clip);

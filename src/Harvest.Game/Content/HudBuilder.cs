@@ -25,6 +25,9 @@ public static class HudBuilder
     private static readonly Color BarFill = Color.FromBytes(255, 214, 64);
     private static readonly Color ScoreUpColor = Color.FromBytes(255, 240, 120);
 
+    /// <summary>The dark rim around the counters and the "+1", in canvas units: readable over any theme's ground.</summary>
+    private const float CounterRim = 4f;
+
     public static UiManager Build(Transform canvas, Game game)
     {
         // The HUD keeps clear of notches and system bars: everything in it is anchored inside the safe area.
@@ -76,11 +79,13 @@ public static class HudBuilder
 
         // Score in the middle under the bar; the "+1" texts rise from below it.
         ui.score = Label(hud.Transform, "Score", top, new Vector2(0f, -215f), new Vector2(400f, 110f), "0", 84, Color.White, true);
+        ui.score.OutlineWidth = CounterRim;
 
         // Coins in the upper right: the icon is where flying coins land.
         var coinIcon = Panel(hud.Transform, "CoinIcon", topRight, new Vector2(-250f, -200f), new Vector2(80f, 80f), PictureKit.CoinIcon(96), Color.White);
         ui.startIconTarget = coinIcon;
         ui.star = Label(hud.Transform, "Coins", topRight, new Vector2(-40f, -190f), new Vector2(190f, 100f), "0", 64, Color.White, true, TextAlignment.MiddleRight);
+        ui.star.OutlineWidth = CounterRim;
 
         // Portrait and landscape screens arrange the counters differently.
         var layout = hud.AddComponent<HudLayout>();
@@ -127,6 +132,7 @@ public static class HudBuilder
         text.FontSize = 64;
         text.Bold = true;
         text.Color = ScoreUpColor;
+        text.OutlineWidth = CounterRim;
         text.RaycastTarget = false;
         text.Value = "+1";
         var popup = root.AddComponent<PopupText>();
@@ -209,7 +215,10 @@ public static class HudBuilder
         var root = Backdrop(canvas, "DiePopup");
         var popup = root.GameObject.AddComponent<DiePopup>();
         popup.game = game;
-        var panel = Panel(root.Transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(880f, 860f),
+        // The panel pops up inside a full-screen node of its own, whose scale the panel's height fitter leaves alone.
+        var entering = RectTransform.Create("Entrance", root.Transform, Vector2.Zero);
+        entering.Stretch();
+        var panel = Panel(entering.Transform, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(880f, 860f),
             PanelPicture(new Vector2(880f, 860f)), Color.White);
         FitHeight(panel);
         Label(panel.Transform, "Title", new Vector2(0f, 300f), new Vector2(800f, 120f), "CRASHED!", 92, Ink, true);
@@ -218,6 +227,10 @@ public static class HudBuilder
         popup.reviveBtn.OnClick.AddListener(popup.ResumePress);
         popup.resumeBtn = MakeButton(panel.Transform, "Retry", new Vector2(0f, -260f), new Vector2(520f, 130f), Orange, "RETRY", 60, null);
         popup.resumeBtn.OnClick.AddListener(popup.RetryPress);
+        // The blast is seen first: the dim layer fades in, then the panel pops up.
+        var entrance = root.GameObject.AddComponent<PopupEntrance>();
+        entrance.backdrop = root.GameObject.GetComponent<Image>();
+        entrance.panel = entering.Transform;
         root.GameObject.SetActive(false);
         return popup;
     }

@@ -61,6 +61,7 @@ public static class MainScene
         var gameObject = new GameObject(engine, "Game");
         var game = gameObject.AddComponent<Game>();
         var ui = HudBuilder.Build(canvasObject.Transform, game);
+        LastCropsGuide.Build(canvasObject.Transform, game);
         BindLevelStatus(ui, joystick, recycler);
 
         recycler.field0.game = game;
@@ -111,9 +112,11 @@ public static class MainScene
         // The rig looks down at the field; the follower slides the camera in the rig's own plane.
         var rig = new GameObject(engine, "Camera Rig");
         rig.Transform.LocalEulerAngles = new Vector3(CameraTilt, 0f, 0f);
+        rig.AddComponent<CameraShake>();
         var cameraObject = new GameObject(engine, "Main Camera", rig.Transform) { Tag = Camera.MainCameraTag };
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -CameraDistance);
         var camera = cameraObject.AddComponent<Camera>();
+        CameraLook.Attach(cameraObject);
         camera.OrthographicSize = 35f;
         camera.NearClip = 1f;
         camera.FarClip = 300f;

@@ -1,5 +1,7 @@
 using Harvest.Audio;
+using Harvest.Cameras;
 using Harvest.Flow;
+using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
 
 namespace Harvest.Objects;
@@ -18,6 +20,17 @@ public sealed class BarrelExplosion : Component
     public Obstacle? obstacle;
     public Game? game;
 
+    /// <summary>Size (world units) and length (seconds) of the camera's shake at the blast; 0 shakes nothing.</summary>
+    public float shakeSize;
+    public float shakeTime = 0.4f;
+
+    /// <summary>Impulse the blast gives loose things (the harvester's parts) within <see cref="blastRadius"/>; 0 pushes nothing.</summary>
+    public float blastForce;
+    public float blastRadius = 6f;
+    public float blastUpwards = 1.5f;
+
+    private readonly List<Collider> pushed = new();
+
     public void PlayAnim(Obstacle obstacle, Game game)
     {
         this.obstacle = obstacle;
@@ -31,6 +44,24 @@ public sealed class BarrelExplosion : Component
     {
         smoke?.Emit(smokeAmount);
         fire?.Emit(fireAmount);
+        if (shakeSize > 0f) CameraShake.Of(Camera.MainOf(Engine))?.Shake(shakeSize, shakeTime);
         obstacle?.OnExplode();
+        if (blastForce > 0f) StartSequence(Push());
+    }
+
+    // The parts the crash just made loose join the physics world with the next step: push them after it.
+    private IEnumerator Push()
+    {
+        yield return null;
+        var centre = Transform.Position;
+        pushed.Clear();
+        Engine.Physics.OverlapSphere(centre, blastRadius, pushed, 1 << PhysicsSettings.HayLayer, hitTriggers: false);
+        foreach (var collider in pushed)
+        {
+            var body = collider.AttachedRigidbody;
+            if (body is null || body.IsKinematic) continue;
+            body.AddExplosionForce(blastForce, centre, blastRadius, blastUpwards, ForceMode.Impulse);
+        }
+        pushed.Clear();
     }
 }

@@ -1,3 +1,5 @@
+using Harvest.Platform.Mathematics;
+
 namespace Harvest.Platform.Ui;
 
 /// <summary>Where a text sits inside its rectangle.</summary>
@@ -25,6 +27,15 @@ public sealed class Text : Graphic
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;
 
     public bool Bold { get; set; }
+
+    /// <summary>Width of a dark rim drawn around the glyphs, in canvas units; 0 draws none. Keeps a label readable over any ground.</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>Colour of the rim; its alpha is multiplied by the text's own, so a fading text fades its rim too.</summary>
+    public Color OutlineColor { get; set; } = new(0.08f, 0.06f, 0.04f, 0.85f);
+
+    /// <summary>The rim's width in screen pixels.</summary>
+    public float ScreenOutlineWidth => OutlineWidth * MathF.Abs(Transform.LossyScale.Y);
 
     /// <summary>The font size in screen pixels: <see cref="FontSize"/> times the scale the canvas and parents give the label.</summary>
     public float ScreenFontSize => FontSize * MathF.Abs(Transform.LossyScale.Y);

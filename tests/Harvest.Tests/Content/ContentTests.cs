@@ -313,7 +313,7 @@ public class ContentTests
         host.RunFor(1.5f);
         barrel.Collided(Vector3.UnitZ);
         Assert.True(field.combine!.stopped);
-        host.RunFor(0.6f);
+        host.RunFor(FieldTemplates.BlastTime + 0.15f);
         Assert.True(game.ui.die.GameObject.ActiveSelf);
     }
 }

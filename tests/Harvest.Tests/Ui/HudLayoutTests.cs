@@ -79,13 +79,14 @@ public class HudLayoutTests
         AssertPanelFits(ui.claim.GameObject, w, h);
         ui.claim.GameObject.SetActive(false);
         ui.ShowGameOverPopup();
-        host.Step(2);
+        // The die popup's panel comes in once the crash has been seen.
+        Assert.True(host.RunUntil(() => ui.die.GetComponent<PopupEntrance>()!.Shown, 240));
         AssertPanelFits(ui.die.GameObject, w, h);
     }
 
     private static void AssertPanelFits(GameObject popup, int w, int h)
     {
-        var panel = RectTransform.Of(popup.Transform.Find("Panel")!.GameObject);
+        var panel = RectTransform.Of((popup.Transform.Find("Panel") ?? popup.Transform.Find("Entrance")!.Find("Panel"))!.GameObject);
         var shown = ScreenRect(panel);
         AssertInside(new Rect(0, 0, w, h), shown, popup.Name + " panel");
         Assert.True(shown.Height <= HudBuilder.PopupHeightShare * h + 0.5f, $"the {popup.Name} panel is {shown.Height} px tall on a {h} px screen");

@@ -2,6 +2,7 @@ using Harvest.Flow;
 using Harvest.Platform.Diagnostics;
 using Harvest.Platform.Services;
 using Harvest.Tests.Flow;
+using Harvest.Ui;
 
 namespace Harvest.Tests.Ui;
 
@@ -216,6 +217,7 @@ public class DiePopupTests
     {
         var s = Crashed();
         Assert.True(s.Host.RunUntil(() => s.Ui.die.reviveBtn.Interactable, 120));
+        Assert.True(s.Host.RunUntil(() => s.Ui.die.GetComponent<PopupEntrance>()!.Shown, 120));
         var combine = s.Current.combine;
         int lines = s.FbLog.Count;
         s.Tap(s.Ui.die.reviveBtn);
@@ -230,6 +232,7 @@ public class DiePopupTests
     {
         var s = Crashed(ads => ads.AutoResolve = false);
         Assert.True(s.Host.RunUntil(() => s.Ui.die.reviveBtn.Interactable, 120));
+        Assert.True(s.Host.RunUntil(() => s.Ui.die.GetComponent<PopupEntrance>()!.Shown, 120));
         var combine = s.Current.combine;
         s.Tap(s.Ui.die.reviveBtn);
         s.RunFor(2f);
