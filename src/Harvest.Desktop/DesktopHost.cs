@@ -1,7 +1,7 @@
 using Harvest.Desktop.Cli;
 using Harvest.Desktop.Diagnostics;
+using Harvest.Desktop.Graphics;
 using Harvest.Desktop.Input;
-using Harvest.Desktop.Render;
 using Harvest.Desktop.Sound;
 using Harvest.Platform.Audio;
 using Harvest.Platform.Diagnostics;

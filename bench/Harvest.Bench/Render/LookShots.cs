@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Harvest.Desktop;
 using Harvest.Desktop.Cli;
+using Harvest.Desktop.Graphics;
 using Harvest.Desktop.Play;
-using Harvest.Desktop.Render;
 using Harvest.Platform.Hosting;
 using Raylib_cs;
 

@@ -164,7 +164,7 @@ public static class HostCommandLine
             Picture = result.CommandResult.Command.Name == PlayCommand ? result.GetValue(PictureArgument) : null,
             NoPostprocessing = result.GetValue(NoPostprocessingOption),
         };
-        if (Render.SafeAreaInsets.TryParse(result.GetValue(SafeAreaOption), out var insets)) options.SafeArea = insets;
+        if (Graphics.SafeAreaInsets.TryParse(result.GetValue(SafeAreaOption), out var insets)) options.SafeArea = insets;
         if (ParseSize(result.GetValue(SizeOption), out int w, out int h) is null)
         {
             options.WindowWidth = w;
@@ -193,7 +193,7 @@ public static class HostCommandLine
     {
         // A value that did not convert is already reported; the checks below see it as absent.
         if (ValueOrDefault(result, SizeOption) is { } size && ParseSize(size, out _, out _) is { } sizeProblem) result.AddError(sizeProblem);
-        if (result.GetResult(SafeAreaOption) is { Implicit: false } && !Render.SafeAreaInsets.TryParse(ValueOrDefault(result, SafeAreaOption), out _))
+        if (result.GetResult(SafeAreaOption) is { Implicit: false } && !Graphics.SafeAreaInsets.TryParse(ValueOrDefault(result, SafeAreaOption), out _))
             result.AddError($"--safe-area expects TOP,RIGHT,BOTTOM,LEFT in pixels (or one number), such as 80,0,40,0, not '{ValueOrDefault(result, SafeAreaOption)}'.");
         RefuseEmpty(result, DataDirOption, "a directory");
         if (ValueOrDefault(result, DataDirOption) is { Length: > 0 } dataDir && File.Exists(dataDir))

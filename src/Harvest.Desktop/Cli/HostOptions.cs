@@ -45,7 +45,7 @@ public sealed class HostOptions
     public bool NoPostprocessing { get; set; }
 
     /// <summary>Insets that simulate a phone's notch and system bars (none on a desktop).</summary>
-    public Render.SafeAreaInsets SafeArea { get; set; }
+    public Graphics.SafeAreaInsets SafeArea { get; set; }
 
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;

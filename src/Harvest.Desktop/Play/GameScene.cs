@@ -64,7 +64,7 @@ public sealed class GameScene : IGameScene, IDisposable
         }
 
         Game = MainScene.Build(engine, GameContent.Load(), new MainSceneOptions { Preview = options.Preview });
-        if (options.NoPostprocessing) Harvest.Platform.Rendering.Camera.MainOf(engine)?.GameObject.AddComponent<Harvest.Render.NoPostprocessingAndroid>();
+        if (options.NoPostprocessing) Harvest.Platform.Rendering.Camera.MainOf(engine)?.GameObject.AddComponent<Harvest.Effects.NoPostprocessingAndroid>();
         PauseOverlay.Build(engine);
         Notices = NoticeBanner.Build(engine);
         log = engine.Log;

@@ -1,4 +1,4 @@
-using Harvest.Render;
+using Harvest.Effects;
 
 namespace Harvest.Content;
 

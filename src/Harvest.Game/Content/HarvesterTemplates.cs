@@ -1,8 +1,8 @@
 using Harvest.Cameras;
+using Harvest.Effects;
 using Harvest.Harvester;
 using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
-using Harvest.Render;
 
 namespace Harvest.Content;
 

@@ -1,7 +1,7 @@
+using Harvest.Effects;
 using Harvest.Fields;
 using Harvest.Objects;
 using Harvest.Platform.Rendering;
-using Harvest.Render;
 
 namespace Harvest.Harvester;
 

@@ -151,7 +151,7 @@ public class ContentTests
         if (change == "delete") File.Delete(path);
         else if (change == "garbage") File.WriteAllText(path, "{ this is not json");
         else if (change == "cut") File.WriteAllBytes(path, File.ReadAllBytes(path)[..200]);
-        else if (change == "huge") File.WriteAllBytes(path, Harvest.Tests.Rendering.PictureFileTests.PngHeader(8000, 8000));
+        else if (change == "huge") File.WriteAllBytes(path, Harvest.Tests.Platform.Rendering.PictureFileTests.PngHeader(8000, 8000));
         else
         {
             var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();

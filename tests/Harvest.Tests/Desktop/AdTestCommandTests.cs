@@ -59,7 +59,7 @@ public class AdTestCommandTests
         Assert.True(HostCommandLine.TryParse(["ad-test", "--headless", "--window", "960x540", "--frames", "5", "--safe-area", "10"], out var seen, out var error), error);
         Assert.True(seen.Headless);
         Assert.Equal((960, 540, 5), (seen.WindowWidth, seen.WindowHeight, seen.Frames));
-        Assert.Equal(new Harvest.Desktop.Render.SafeAreaInsets(10, 10, 10, 10), seen.SafeArea);
+        Assert.Equal(new Harvest.Desktop.Graphics.SafeAreaInsets(10, 10, 10, 10), seen.SafeArea);
 
         Assert.False(HostCommandLine.TryParse(["ad-test", "--window", "wide"], out _, out error));
         Assert.Contains("--window", error);

@@ -4,7 +4,7 @@ using Harvest.Platform.Hosting;
 using Harvest.Platform.Mathematics;
 using Harvest.Platform.Rendering;
 using Harvest.Tests.Platform;
-using Harvest.Tests.Rendering;
+using Harvest.Tests.Platform.Rendering;
 
 namespace Harvest.Tests.Desktop;
 

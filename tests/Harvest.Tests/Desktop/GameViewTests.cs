@@ -1,5 +1,5 @@
 using System.Numerics;
-using Harvest.Desktop.Render;
+using Harvest.Desktop.Graphics;
 using Harvest.Platform.Ui;
 
 namespace Harvest.Tests.Desktop;

@@ -209,7 +209,7 @@ public class SafeAreaOptionTests
     public void SafeArea_ReadsTopRightBottomLeft(string text, int top, int right, int bottom, int left)
     {
         Assert.True(HostCommandLine.TryParse(["--safe-area", text], out var o, out var error), error);
-        Assert.Equal(new Harvest.Desktop.Render.SafeAreaInsets(top, right, bottom, left), o.SafeArea);
+        Assert.Equal(new Harvest.Desktop.Graphics.SafeAreaInsets(top, right, bottom, left), o.SafeArea);
     }
 
     [Theory]
@@ -231,7 +231,7 @@ public class SafeAreaOptionTests
     [InlineData(2000, 0, 2000, 0, 540, 960, 0, 959, 540, 1)]
     public void SafeArea_IsTheScreenLessTheInsets(int top, int right, int bottom, int left, int w, int h, float x, float y, float sw, float sh)
     {
-        var area = new Harvest.Desktop.Render.SafeAreaInsets(top, right, bottom, left).Apply(w, h);
+        var area = new Harvest.Desktop.Graphics.SafeAreaInsets(top, right, bottom, left).Apply(w, h);
         Assert.Equal(new Harvest.Platform.Ui.Rect(x, y, sw, sh), area);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Harvest.Common;
 using Harvest.Content;
 using Harvest.Controls;
+using Harvest.Effects;
 using Harvest.Fields;
 using Harvest.Harvester;
 using Harvest.Objects;
@@ -11,7 +12,6 @@ using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Scene;
 using Harvest.Platform.Ui;
-using Harvest.Render;
 
 namespace Harvest.Tests.Fields;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Harvest.Ads;
 using Harvest.Content;
-using Harvest.Desktop.Render;
+using Harvest.Desktop.Graphics;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Scene;
 using Harvest.Platform.Services;

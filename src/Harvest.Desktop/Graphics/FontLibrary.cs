@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Harvest.Desktop.Graphics;
+
+/// <summary>The UI font: DejaVu Sans (found through fontconfig, else the usual folders), else raylib's built-in font.</summary>
+internal sealed class FontLibrary : IDisposable
+{
+    /// <summary>Glyph height the atlas is baked at; text is scaled from it.</summary>
+    public const int BakeSize = 64;
+
+    private readonly bool loaded;
+
+    public FontLibrary(Action<string> log)
+    {
+        var (path, boldPath) = FontFiles();
+        if (path is not null)
+        {
+            var codepoints = Codepoints();
+            Regular = Raylib.LoadFontEx(path, BakeSize, codepoints, codepoints.Length);
+            Bold = boldPath is not null ? Raylib.LoadFontEx(boldPath, BakeSize, codepoints, codepoints.Length) : Regular;
+            Raylib.SetTextureFilter(Regular.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(Bold.Texture, TextureFilter.Bilinear);
+            loaded = Regular.GlyphCount > 0;
+        }
+        if (!loaded)
+        {
+            log("No TrueType font found; using the built-in font.");
+            Regular = Bold = Raylib.GetFontDefault();
+        }
+    }
+
+    public Font Regular { get; }
+    public Font Bold { get; }
+
+    /// <summary>The regular and bold TrueType files the UI is drawn with (null when none is found).</summary>
+    public static (string? Regular, string? Bold) FontFiles() =>
+        (FindFont("DejaVuSans", "DejaVuSans.ttf"), FindFont("DejaVuSans:bold", "DejaVuSans-Bold.ttf"));
+
+    // Printable ASCII, Latin-1 and a few symbols the HUD uses.
+    internal static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 });
+        return list.Distinct().ToArray();
+    }
+
+    private static string? FindFont(string pattern, string fileName)
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo("fc-match", $"--format=%{{file}} \"{pattern}\"")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (process is not null)
+            {
+                string output = process.StandardOutput.ReadToEnd().Trim();
+                process.WaitForExit(2000);
+                if (output.Length > 0 && File.Exists(output) && Path.GetFileName(output).StartsWith("DejaVuSans", StringComparison.Ordinal)) return output;
+            }
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // No fontconfig: look in the usual places.
+        }
+        foreach (var dir in new[] { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF", "/usr/local/share/fonts" })
+        {
+            var candidate = Path.Combine(dir, fileName);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (!loaded) return;
+        Raylib.UnloadFont(Regular);
+        if (Bold.Texture.Id != Regular.Texture.Id) Raylib.UnloadFont(Bold);
+    }
+}

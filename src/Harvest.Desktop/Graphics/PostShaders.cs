@@ -1,0 +1,112 @@
+namespace Harvest.Desktop.Graphics;
+
+/// <summary>
+/// GLSL 330 sources of the full-screen passes. Both run over raylib's default vertex shader (a textured quad
+/// covering the target), so they take its fragTexCoord; v = 0 is the bottom of the image, as in clip space.
+/// </summary>
+internal static class PostShaders
+{
+    /// <summary>
+    /// Edges where depth or normals change across samples _Scale pixels apart. The depth step needed grows with
+    /// the depth itself and, on surfaces seen at a grazing angle, by _DepthNormalThresholdScale once the
+    /// normal-to-view dot product falls past _DepthNormalThreshold, so slopes are not outlined. The view
+    /// direction comes from the pixel's clip position through _ClipToView.
+    /// </summary>
+    public const string Outline = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;      // scene colour
+        uniform sampler2D normalTexture; // view-space normals packed into [0, 1], and the depth (0 at the near plane) in alpha
+        uniform vec2 texelSize;
+        uniform float _Scale;
+        uniform vec4 _Color;
+        uniform float _DepthThreshold;
+        uniform float _DepthNormalThreshold;
+        uniform float _DepthNormalThresholdScale;
+        uniform float _NormalThreshold;
+        uniform mat4 _ClipToView;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec4 scene = texture(texture0, uv);
+            float lo = floor(_Scale * 0.5), hi = ceil(_Scale * 0.5);
+            vec2 bl = uv - texelSize * lo;
+            vec2 tr = uv + texelSize * hi;
+            vec2 br = uv + vec2(texelSize.x * hi, -texelSize.y * lo);
+            vec2 tl = uv + vec2(-texelSize.x * lo, texelSize.y * hi);
+
+            vec4 s0 = texture(normalTexture, bl);
+            vec4 s1 = texture(normalTexture, tr);
+            vec4 s2 = texture(normalTexture, br);
+            vec4 s3 = texture(normalTexture, tl);
+            float d0 = s0.a, d1 = s1.a, d2 = s2.a, d3 = s3.a;
+            vec3 n0 = s0.rgb * 2.0 - 1.0;
+            vec3 n1 = s1.rgb * 2.0 - 1.0;
+            vec3 n2 = s2.rgb * 2.0 - 1.0;
+            vec3 n3 = s3.rgb * 2.0 - 1.0;
+
+            // The ray through this pixel in view space: from the near plane to the far plane.
+            vec4 nearPoint = _ClipToView * vec4(uv * 2.0 - 1.0, -1.0, 1.0);
+            vec4 farPoint = _ClipToView * vec4(uv * 2.0 - 1.0, 1.0, 1.0);
+            vec3 viewDir = normalize(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w);
+            vec3 normal = n0;
+            float grazing = 1.0 - dot(normal, -viewDir);
+            float raise = clamp((grazing - _DepthNormalThreshold) / (1.0 - _DepthNormalThreshold), 0.0, 1.0);
+            float depthThreshold = _DepthThreshold * d0 * (1.0 + raise * _DepthNormalThresholdScale);
+
+            float depthStep = sqrt((d1 - d0) * (d1 - d0) + (d3 - d2) * (d3 - d2)) * 100.0;
+            float depthEdge = depthStep > depthThreshold ? 1.0 : 0.0;
+            float normalStep = sqrt(dot(n1 - n0, n1 - n0) + dot(n3 - n2, n3 - n2));
+            float normalEdge = normalStep > _NormalThreshold ? 1.0 : 0.0;
+            float edge = max(depthEdge, normalEdge);
+            finalColor = vec4(mix(scene.rgb, _Color.rgb, edge * _Color.a), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Fast approximate anti-aliasing: along an edge found by the luma of four diagonal neighbours, blend two or
+    /// four samples taken along the edge's direction; flat areas keep their pixel.
+    /// </summary>
+    public const string AntiAlias = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texelSize;
+        out vec4 finalColor;
+
+        const float ReduceMin = 1.0 / 128.0;
+        const float ReduceMul = 1.0 / 8.0;
+        const float SpanMax = 8.0;
+        const vec3 LumaWeights = vec3(0.299, 0.587, 0.114);
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lumaNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * texelSize).rgb, LumaWeights);
+            float lumaNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * texelSize).rgb, LumaWeights);
+            float lumaSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * texelSize).rgb, LumaWeights);
+            float lumaSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * texelSize).rgb, LumaWeights);
+            float lumaM = dot(m, LumaWeights);
+            float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
+            float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
+            if (lumaMax - lumaMin < max(0.0312, lumaMax * 0.125))
+            {
+                finalColor = vec4(m, 1.0);
+                return;
+            }
+            vec2 dir = vec2(-((lumaNW + lumaNE) - (lumaSW + lumaSE)), (lumaNW + lumaSW) - (lumaNE + lumaSE));
+            float reduce = max((lumaNW + lumaNE + lumaSW + lumaSE) * 0.25 * ReduceMul, ReduceMin);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * texelSize;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lumaB = dot(b, LumaWeights);
+            finalColor = vec4((lumaB < lumaMin || lumaB > lumaMax) ? a : b, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Harvest.Platform.Physics;
+using Harvest.Platform.Scene;
+using Jitter2.Collision;
+
+namespace Harvest.Tests.Platform.Physics;
+
+public class ShapePlacementTests
+{
+    [Fact]
+    public void StaticCrops_FollowTheirFieldWhenItSlides()
+    {
+        var scene = new PhysicsScene();
+        var field = new GameObject(scene.Host.Engine, "field");
+        var crop = new GameObject("crop", field.Transform);
+        crop.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
+        crop.AddComponent<BoxCollider>();
+        scene.Step();
+        field.Transform.Position = new Vector3(30f, 0f, 0f);
+        scene.Step();
+        Assert.False(scene.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.True(scene.World.Raycast(new Vector3(30f, 0f, 0f), Vector3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void ChildColliderTurnedOnItsBody_MovesItsShape()
+    {
+        var scene = new PhysicsScene();
+        var crop = scene.StaticBox("crop", new Vector3(2f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        var cropLog = crop.GameObject.AddComponent<ContactRecorder>();
+        var harvester = scene.Body("harvester", Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), kinematic: true);
+        var arm = new GameObject("arm", harvester.Transform);
+        arm.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
+        var armCollider = arm.AddComponent<BoxCollider>();
+        armCollider.IsTrigger = true;
+        armCollider.Size = new Vector3(0.5f, 0.5f, 0.5f);
+        scene.Step();
+        Assert.Empty(cropLog.Events);
+
+        // Swing the arm round the body's origin until it points along +X, at the crop.
+        arm.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        scene.Step();
+        Assert.Equal(new[] { "enter arm" }, cropLog.Events);
+    }
+
+    [Fact]
+    public void TurnedBody_CarriesChildCollidersRound()
+    {
+        var scene = new PhysicsScene();
+        var crop = scene.StaticBox("crop", new Vector3(2f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        var cropLog = crop.GameObject.AddComponent<ContactRecorder>();
+        var harvester = scene.Body("harvester", Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), kinematic: true);
+        var blade = new GameObject("blade", harvester.Transform);
+        blade.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
+        var bladeCollider = blade.AddComponent<BoxCollider>();
+        bladeCollider.IsTrigger = true;
+        bladeCollider.Size = new Vector3(0.5f, 0.5f, 0.5f);
+        scene.Step();
+        harvester.Transform.EulerAngles = new Vector3(0f, 90f, 0f); // +Z turns towards +X
+        scene.Step(2);
+        Assert.Equal(new[] { "enter blade" }, cropLog.Events);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void ExactTests_AgreeWithTheGeneralOverlapTest(bool sphereA, bool sphereB)
+    {
+        var scene = new PhysicsScene();
+        var a = Shaped(scene.Body("a", Vector3.Zero, Vector3.One, kinematic: true), sphereA);
+        var b = Shaped(scene.Body("b", Vector3.Zero, Vector3.One, kinematic: true), sphereB);
+        var rng = new Random(7);
+        int disagreements = 0, overlapping = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            Place(a, rng);
+            Place(b, rng);
+            scene.Step();
+            var shapeA = a.GetComponent<Collider>()!.Shapes[0];
+            var shapeB = b.GetComponent<Collider>()!.Shapes[0];
+            var oa = a.Body!.Orientation; var ob = b.Body!.Orientation; var pa = a.Body.Position; var pb = b.Body.Position;
+            bool fast = PhysicsWorld.Touch(shapeA, pa, oa, shapeB, pb, ob);
+            // The placed shape's bounds are the engine's own.
+            shapeA.CalculateBoundingBox(in oa, in pa, out var engineBox);
+            var bounds = new PlacedShape(shapeA, pa, oa).Bounds;
+            Assert.True(Vector3.Distance(engineBox.Min, bounds.Min) < 1e-4f && Vector3.Distance(engineBox.Max, bounds.Max) < 1e-4f,
+                $"{engineBox.Min}-{engineBox.Max} against {bounds.Min}-{bounds.Max}");
+            bool general = NarrowPhase.Overlap(shapeA, shapeB, oa, ob, pa, pb);
+            if (fast) overlapping++;
+            if (fast != general) disagreements++;
+        }
+        Assert.InRange(overlapping, 80, 320); // both outcomes are well covered
+        Assert.InRange(disagreements, 0, 4);   // only grazing contacts may differ by rounding
+    }
+
+    // Swaps the body's box for a sphere off its centre, as a crop's sits above its root.
+    private static Rigidbody Shaped(Rigidbody rb, bool sphere)
+    {
+        if (!sphere) return rb;
+        var box = rb.GetComponent<BoxCollider>()!;
+        box.Enabled = false;
+        rb.Engine.Destroy(box);
+        rb.GameObject.AddComponent<SphereCollider>().Center = new Vector3(0.2f, 0.4f, -0.1f);
+        return rb;
+    }
+
+    private static void Place(Rigidbody rb, Random rng)
+    {
+        float R() => (float)rng.NextDouble();
+        rb.Transform.Position = new Vector3(R() * 2.5f, R() * 2.5f, R() * 2.5f);
+        rb.Transform.EulerAngles = new Vector3(R() * 360f, R() * 360f, R() * 360f);
+        var box = rb.GetComponent<BoxCollider>();
+        if (box is { Enabled: true }) box.Size = new Vector3(0.5f + R() * 2f, 0.5f + R() * 2f, 0.5f + R() * 2f);
+        else rb.GetComponent<SphereCollider>()!.Radius = 0.25f + R();
+    }
+}

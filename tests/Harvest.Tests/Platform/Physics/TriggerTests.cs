@@ -1,0 +1,180 @@
+using System.Numerics;
+using Harvest.Platform.Physics;
+using Harvest.Platform.Scene;
+
+namespace Harvest.Tests.Platform.Physics;
+
+public class TriggerTests
+{
+    /// <summary>Moves its object by a fixed step along X every physics step, as the harvester drives.</summary>
+    private sealed class Mover : Component
+    {
+        public Vector3 PerStep;
+        protected override void FixedUpdate() => Transform.Position += PerStep;
+    }
+
+    [Theory]
+    [InlineData(true)]   // kinematic blade against a static crop
+    [InlineData(false)]  // dynamic body without gravity, moved by code
+    public void TriggerPair_EntersOnceWhileOverlapping_ExitsOnceWhenParting(bool kinematic)
+    {
+        var scene = new PhysicsScene();
+        var crop = scene.StaticBox("crop", Vector3.Zero, Vector3.One);
+        var cropLog = crop.GameObject.AddComponent<ContactRecorder>();
+        var blade = scene.Body("blade", new Vector3(-3f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f), kinematic: kinematic, gravity: false, trigger: true);
+        var bladeLog = blade.GameObject.AddComponent<ContactRecorder>();
+        blade.GameObject.AddComponent<Mover>().PerStep = new Vector3(0.1f, 0f, 0f);
+
+        scene.Step(25); // blade centre at -0.5: its edge reaches the crop's
+        Assert.Equal(1, bladeLog.Enters);
+        Assert.Equal(0, bladeLog.Exits);
+        scene.Step(10); // still inside
+        Assert.Equal(new[] { "enter crop" }, bladeLog.Events);
+        Assert.Equal(new[] { "enter blade" }, cropLog.Events);
+        scene.Step(30); // well past
+        Assert.Equal(new[] { "enter crop", "exit crop" }, bladeLog.Events);
+        Assert.Equal(new[] { "enter blade", "exit blade" }, cropLog.Events);
+        Assert.Equal(0, scene.World.OverlapCount);
+    }
+
+    public enum CropChange { SlidesIn, SlidesOut, ShrinksAway, GrowsIn }
+
+    [Theory]
+    [InlineData(CropChange.SlidesIn, 10f, 1f, new string[0], new[] { "enter crop" })]
+    [InlineData(CropChange.SlidesOut, 0.8f, 1f, new[] { "enter crop" }, new[] { "enter crop", "exit crop" })]
+    [InlineData(CropChange.ShrinksAway, 1.2f, 2f, new[] { "enter crop" }, new[] { "enter crop", "exit crop" })]
+    [InlineData(CropChange.GrowsIn, 1.2f, 1f, new string[0], new[] { "enter crop" })]
+    public void StaticTriggerCrop_MovedOrResizedThroughItsObject_IsMetWhereItNowIs(
+        CropChange change, float cropX, float diameter, string[] before, string[] after)
+    {
+        var scene = new PhysicsScene();
+        var blade = scene.Body("blade", Vector3.Zero, Vector3.One, kinematic: true, trigger: true);
+        var bladeLog = blade.GameObject.AddComponent<ContactRecorder>();
+        // A field of one crop: a sphere trigger of its own, under the node the field slides by.
+        var field = new GameObject(scene.Host.Engine, "field");
+        var crop = new GameObject("crop", field.Transform);
+        crop.Transform.LocalPosition = new Vector3(cropX, 0f, 0f);
+        crop.Transform.LocalScale = new Vector3(diameter);
+        var sphere = crop.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        scene.Step(2);
+        Assert.Equal(before, bladeLog.Events);
+
+        switch (change)
+        {
+            case CropChange.SlidesIn: field.Transform.Position = new Vector3(-9.2f, 0f, 0f); break;
+            case CropChange.SlidesOut: field.Transform.Position = new Vector3(10f, 0f, 0f); break;
+            case CropChange.ShrinksAway: crop.Transform.LocalScale = new Vector3(1f); break;
+            case CropChange.GrowsIn: crop.Transform.LocalScale = new Vector3(2f); break;
+        }
+        scene.Step(2);
+        Assert.Equal(after, bladeLog.Events);
+        Assert.Equal(1, scene.World.ColliderCount - 1);
+    }
+
+    [Fact]
+    public void StaticTrigger_MovedFarOff_IsFoundThereByRayAndSphereQueries()
+    {
+        var scene = new PhysicsScene();
+        var field = new GameObject(scene.Host.Engine, "field");
+        var crop = new GameObject("crop", field.Transform);
+        crop.Transform.LocalPosition = new Vector3(0f, 0f, 5f);
+        var sphere = crop.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        Assert.True(scene.World.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, PhysicsSettings.AllLayers, out var hit));
+        Assert.Same(sphere, hit.Collider);
+
+        field.Transform.Position = new Vector3(300f, 0f, 0f);
+        scene.Step();
+        Assert.False(scene.World.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, PhysicsSettings.AllLayers, out _));
+        Assert.True(scene.World.Raycast(new Vector3(300f, 0f, -200f), Vector3.UnitZ, out hit)); // no length: all the way
+        Assert.Same(sphere, hit.Collider);
+        Assert.Equal(204.5f, hit.Distance, 3);
+        Assert.False(scene.World.Raycast(new Vector3(300f, 0f, -200f), Vector3.UnitZ, 300f, PhysicsSettings.AllLayers, out _, hitTriggers: false));
+        var found = new List<Collider>();
+        Assert.Equal(0, scene.World.OverlapSphere(new Vector3(0f, 0f, 5f), 1f, found));
+        Assert.Equal(1, scene.World.OverlapSphere(new Vector3(300.9f, 0f, 5f), 0.5f, found));
+        Assert.Equal(0, scene.World.OverlapSphere(new Vector3(300.9f, 0f, 5f), 0.5f, found, hitTriggers: false));
+    }
+
+    [Fact]
+    public void Trigger_NeverPushes_DynamicBodyFallsThroughTriggerFloor()
+    {
+        var scene = new PhysicsScene();
+        var floor = scene.StaticBox("floor", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), trigger: true);
+        var log = floor.GameObject.AddComponent<ContactRecorder>();
+        var box = scene.Body("box", new Vector3(0f, 2f, 0f), Vector3.One);
+        scene.Step(100);
+        Assert.True(box.Position.Y < -3f, $"the box rests at {box.Position.Y}");
+        Assert.Equal(new[] { "enter box", "exit box" }, log.Events);
+    }
+
+    [Fact]
+    public void TriggerOnChild_ReportsToItsOwnObjectAndToTheBodyObject()
+    {
+        var scene = new PhysicsScene();
+        var crop = scene.StaticBox("crop", new Vector3(0f, 0f, 2f), Vector3.One);
+        var harvester = new GameObject(scene.Host.Engine, "harvester");
+        var rb = harvester.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var harvesterLog = harvester.AddComponent<ContactRecorder>();
+        var bladeObject = new GameObject("blade", harvester.Transform);
+        bladeObject.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        var blade = bladeObject.AddComponent<BoxCollider>();
+        blade.IsTrigger = true;
+        var bladeLog = bladeObject.AddComponent<ContactRecorder>();
+        Assert.Same(rb, blade.AttachedRigidbody);
+
+        harvester.Transform.Position = new Vector3(0f, 0f, 0.5f); // blade centre at 1.5: overlaps the crop
+        scene.Step();
+        Assert.Equal(new[] { "enter crop" }, bladeLog.Events);
+        Assert.Equal(new[] { "enter crop" }, harvesterLog.Events);
+        Assert.Same(crop, bladeLog.Entered[0]);
+    }
+
+    [Fact]
+    public void KinematicBody_MovedByTransform_CarriesItsTriggerAlong()
+    {
+        var scene = new PhysicsScene();
+        var crop = scene.StaticBox("crop", new Vector3(10f, 0f, 0f), Vector3.One);
+        var cropLog = crop.GameObject.AddComponent<ContactRecorder>();
+        var blade = scene.Body("blade", Vector3.Zero, Vector3.One, kinematic: true, trigger: true);
+        scene.Step(3);
+        Assert.Empty(cropLog.Events);
+
+        blade.Transform.Position = new Vector3(10f, 0f, 0.5f);
+        scene.Step();
+        Assert.Equal(new[] { "enter blade" }, cropLog.Events);
+        Assert.Equal(new Vector3(10f, 0f, 0.5f), blade.Position); // the transform rules a kinematic body
+    }
+
+    [Fact]
+    public void BodyCarryingTrigger_StillReportsAfterStandingStillLong()
+    {
+        var scene = new PhysicsScene();
+        scene.StaticBox("ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), PhysicsSettings.GroundLayer);
+        var rb = scene.Body("harvester", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        var sensorObject = new GameObject("sensor", rb.Transform);
+        var sensor = sensorObject.AddComponent<SphereCollider>();
+        sensor.IsTrigger = true;
+        sensor.Radius = 1.5f;
+        var log = rb.GameObject.AddComponent<ContactRecorder>();
+        scene.Step(250); // five seconds at rest
+
+        scene.StaticBox("button", new Vector3(1.5f, 0.5f, 0f), new Vector3(0.5f, 0.5f, 0.5f));
+        scene.Step();
+        Assert.Contains("enter button", log.Events);
+    }
+
+    [Fact]
+    public void TriggerSwitchedOff_BecomesSolid()
+    {
+        var scene = new PhysicsScene();
+        var floor = scene.StaticBox("floor", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), trigger: true);
+        var box = scene.Body("box", new Vector3(0f, 2f, 0f), Vector3.One);
+        scene.Step(5);
+        floor.IsTrigger = false;
+        scene.Step(100);
+        Assert.InRange(box.Position.Y, 0.4f, 0.6f);
+    }
+}

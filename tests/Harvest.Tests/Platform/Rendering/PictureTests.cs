@@ -1,0 +1,58 @@
+using Harvest.Platform.Mathematics;
+using Harvest.Platform.Rendering;
+
+namespace Harvest.Tests.Platform.Rendering;
+
+public class PictureTests
+{
+    [Fact]
+    public void ToPng_ThenFromPng_GivesBackEveryPixel_WithTheBottomRowFirst()
+    {
+        var picture = new Picture(5, 3, "marks");
+        var random = new GameRandom(7);
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 5; x++)
+                picture.SetPixel(x, y, Color.FromBytes((byte)random.Range(0, 256), (byte)random.Range(0, 256), (byte)random.Range(0, 256), (byte)random.Range(0, 256)));
+        picture.SetPixel(0, 0, Color.FromBytes(255, 0, 0, 255));
+
+        var back = Picture.FromPng(picture.ToPng());
+        Assert.Equal(5, back.Width);
+        Assert.Equal(3, back.Height);
+        Assert.Equal(picture.Rgba, back.Rgba);
+        Assert.Equal(Color.FromBytes(255, 0, 0, 255), back.GetPixel(0, 0));
+    }
+
+    [Theory]
+    [InlineData(PictureWrap.Clamp, -3, 1, 0, 1)]
+    [InlineData(PictureWrap.Clamp, 4, 9, 3, 1)]
+    [InlineData(PictureWrap.Repeat, 4, 2, 0, 0)]
+    [InlineData(PictureWrap.Repeat, -1, -1, 3, 1)]
+    public void GetPixel_OutsideThePicture_FollowsTheWrapSetting(PictureWrap wrap, int x, int y, int ex, int ey)
+    {
+        var picture = new Picture(4, 2) { Wrap = wrap };
+        for (int py = 0; py < 2; py++)
+            for (int px = 0; px < 4; px++)
+                picture.SetPixel(px, py, Color.FromBytes((byte)(px * 10), (byte)(py * 10), 0, (byte)(100 + px + py)));
+        Assert.Equal(picture.GetPixel(ex, ey), picture.GetPixel(x, y));
+        Assert.Equal(picture.GetPixel(ex, ey).a, picture.GetAlpha(x, y), 5);
+    }
+
+    [Fact]
+    public void PaintedPicture_IsPaintedOnceWhenFirstRead_AndKeepsWhatWasWrittenAfter()
+    {
+        int paints = 0;
+        var picture = Picture.Painted(3, 2, "badge", rgba =>
+        {
+            paints++;
+            for (int i = 0; i < rgba.Length; i += 4) rgba[i] = 200;
+        });
+        Assert.Equal((3, 2, "badge"), (picture.Width, picture.Height, picture.Name));
+        Assert.Equal(0, paints);
+
+        Assert.Equal(200 / 255f, picture.GetPixel(2, 1).r, 5);
+        picture.SetPixel(0, 0, Color.FromBytes(1, 2, 3, 4));
+        Assert.Equal(1, picture.Rgba[0]);
+        Assert.Equal(200, picture.Rgba[4]);
+        Assert.Equal(1, paints);
+    }
+}
