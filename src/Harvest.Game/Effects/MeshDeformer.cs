@@ -32,6 +32,30 @@ public sealed class MeshDeformer : Component
         _ = f.Mesh; // first access makes the filter's own copy, so the asset stays untouched
     }
 
+    /// <summary>
+    /// Bends <paramref name="source"/> into <paramref name="work"/>, a copy of it lent by whoever handles many
+    /// deformers (so a fresh copy is not made each time), and lets the filter draw the copy.
+    /// <paramref name="scratch"/>, as long as the source's vertices, is lent with it.
+    /// </summary>
+    public void Borrow(MeshRenderer r, MeshFilter f, Mesh source, Mesh work, Vector3[] scratch)
+    {
+        renderer = r;
+        filter = f;
+        orig = source;
+        deformed = scratch;
+        f.Mesh = work;
+    }
+
+    /// <summary>Gives the lent copy back: the filter draws the undeformed source again.</summary>
+    public void GiveBack()
+    {
+        if (filter is not null && orig is not null) filter.SharedMesh = orig;
+        filter = null;
+        orig = null;
+        renderer = null;
+        deformed = [];
+    }
+
     protected override void Update()
     {
         var mesh = filter?.Mesh;

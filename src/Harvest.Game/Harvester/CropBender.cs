@@ -23,8 +23,11 @@ public sealed class CropBender : Component
     /// <summary>Most crops bent at one time.</summary>
     public int maxBent = 24;
 
-    private readonly List<(Crop crop, MeshDeformer deformer)> bent = new();
+    private readonly List<(Crop crop, MeshDeformer deformer, Mesh source, LentCopy copy)> bent = new();
     private Field? field;
+    // Bent copies of crop models whose crops stood up again or were cut, by the model they copy: lent again to the
+    // next crop of that model, so bending a crop makes no new mesh once each model has had its copies.
+    private readonly Dictionary<Mesh, Stack<LentCopy>> spareCopies = new();
 
     /// <summary>How many crops lean at the moment.</summary>
     public int BentCount => bent.Count;
@@ -43,10 +46,10 @@ public sealed class CropBender : Component
         // Straighten the ones left behind or cut, then take on new ones in reach.
         for (int i = bent.Count - 1; i >= 0; i--)
         {
-            var (crop, deformer) = bent[i];
+            var (crop, deformer, _, _) = bent[i];
             if (!crop.IsAlive() || !deformer.IsAlive())
             {
-                bent.RemoveAt(i);
+                Release(i);
                 continue;
             }
             if (crop.collided) continue; // it falls as it leans
@@ -56,7 +59,7 @@ public sealed class CropBender : Component
             else
             {
                 deformer.Enabled = false;
-                bent.RemoveAt(i);
+                Release(i);
             }
         }
         if (bent.Count >= maxBent) return;
@@ -65,10 +68,23 @@ public sealed class CropBender : Component
             if (crop.collided) continue;
             float k = Closeness(crop, at);
             if (k <= 0f || IsBent(crop)) continue;
-            var deformer = Attach(crop);
-            if (deformer is null) continue;
+            var filter = crop.GetComponent<MeshFilter>();
+            var renderer = crop.GetComponent<MeshRenderer>();
+            var source = filter?.SharedMesh;
+            if (filter is null || renderer is null || source is null) continue;
+            LentCopy copy;
+            if (spareCopies.TryGetValue(source, out var spares) && spares.Count > 0)
+            {
+                // A spare still holds its last crop's bend until this one's deformer runs.
+                copy = spares.Pop();
+                copy.Mesh.SetVertices(source.VertexSpan);
+            }
+            else copy = new LentCopy(source.Clone(), new Vector3[source.VertexSpan.Length]);
+            var deformer = crop.GetComponent<MeshDeformer>() ?? crop.GameObject.AddComponent<MeshDeformer>();
+            deformer.Enabled = true;
+            deformer.Borrow(renderer, filter, source, copy.Mesh, copy.Scratch);
             Bend(deformer, crop, at, forward, k);
-            bent.Add((crop, deformer));
+            bent.Add((crop, deformer, source, copy));
             if (bent.Count >= maxBent) break;
         }
     }
@@ -99,19 +115,21 @@ public sealed class CropBender : Component
         return false;
     }
 
-    private static MeshDeformer? Attach(Crop crop)
+    /// <summary>Takes the bent crop at <paramref name="index"/> off the list, its copy back among the spares.</summary>
+    private void Release(int index)
     {
-        var deformer = crop.GetComponent<MeshDeformer>();
-        if (deformer is not null)
+        var (_, deformer, source, copy) = bent[index];
+        bent.RemoveAt(index);
+        // A cut crop is gone with its filter; one still standing draws its shared model again.
+        if (deformer.IsAlive()) deformer.GiveBack();
+        if (!spareCopies.TryGetValue(source, out var spares))
         {
-            deformer.Enabled = true;
-            return deformer;
+            spares = new Stack<LentCopy>();
+            spareCopies.Add(source, spares);
         }
-        var filter = crop.GetComponent<MeshFilter>();
-        var renderer = crop.GetComponent<MeshRenderer>();
-        if (filter?.SharedMesh is null || renderer is null) return null;
-        deformer = crop.GameObject.AddComponent<MeshDeformer>();
-        deformer.SetMesh(renderer, filter);
-        return deformer;
+        spares.Push(copy);
     }
+
+    /// <summary>A bent copy of a crop model and the deformer's working buffer that goes with it.</summary>
+    private readonly record struct LentCopy(Mesh Mesh, Vector3[] Scratch);
 }

@@ -47,7 +47,9 @@ public sealed class JoystickControlledCombine : Component
     public int totalCropCount;
     private float velocity = 0f;
     public Vector3 lastDirection = new(1, 0, 0);
-    public Sequence? detachSequence;
+    // The idle wait before an unfinished bale drops: a deadline checked every frame, so a cut costs no new sequence.
+    private double detachAt = double.NaN;
+    private int detachArmedFrame;
     public ParticleEmitter[] grassParticles = [];
     public int[] particleEmissionRate = [];
     public float particleTimer;
@@ -112,7 +114,16 @@ public sealed class JoystickControlledCombine : Component
     protected override void Update()
     {
         if (!stopped) UpdateRot();
+        // Like a timed wait: never on the frame it was armed, and with a little tolerance for rounding.
+        if (!double.IsNaN(detachAt) && Clock.FrameCount > detachArmedFrame && Clock.TimeAsDouble >= detachAt - 1e-6)
+        {
+            detachAt = double.NaN;
+            DetachRoll();
+        }
     }
+
+    /// <summary>True while a bale is waiting to drop for want of cuts.</summary>
+    public bool DetachPending => !double.IsNaN(detachAt);
 
     /// <summary>Turns towards where the stick points and eases the speed towards what the stick and the facing allow.</summary>
     public void UpdateRot()
@@ -321,18 +332,12 @@ public sealed class JoystickControlledCombine : Component
             audio.AmpContinuousGrass();
             audio.SetCollectionPitch(fill);
         }
-        if (detachSequence is not null) StopSequence(detachSequence);
-        detachSequence = StartSequence(WaitDetach());
+        detachAt = Clock.TimeAsDouble + detachTime;
+        detachArmedFrame = Clock.FrameCount;
         if (n == harvPoint) DetachRoll();
     }
 
     private float Fill(float n) => n > 0f ? harvPoint / n : 0f;
-
-    private IEnumerator WaitDetach()
-    {
-        yield return new WaitForSeconds(detachTime);
-        DetachRoll();
-    }
 
     /// <summary>The current bale drops off behind the harvester and a new, empty one starts.</summary>
     public void DetachRoll()
