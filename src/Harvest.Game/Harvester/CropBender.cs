@@ -23,11 +23,8 @@ public sealed class CropBender : Component
     /// <summary>Most crops bent at one time.</summary>
     public int maxBent = 24;
 
-    private readonly List<(Crop crop, MeshDeformer deformer, Mesh source, LentCopy copy)> bent = new();
+    private readonly List<(Crop crop, MeshDeformer deformer, Mesh source, MeshCopyLender.Copy copy)> bent = new();
     private Field? field;
-    // Bent copies of crop models whose crops stood up again or were cut, by the model they copy: lent again to the
-    // next crop of that model, so bending a crop makes no new mesh once each model has had its copies.
-    private readonly Dictionary<Mesh, Stack<LentCopy>> spareCopies = new();
 
     /// <summary>How many crops lean at the moment.</summary>
     public int BentCount => bent.Count;
@@ -72,14 +69,8 @@ public sealed class CropBender : Component
             var renderer = crop.GetComponent<MeshRenderer>();
             var source = filter?.SharedMesh;
             if (filter is null || renderer is null || source is null) continue;
-            LentCopy copy;
-            if (spareCopies.TryGetValue(source, out var spares) && spares.Count > 0)
-            {
-                // A spare still holds its last crop's bend until this one's deformer runs.
-                copy = spares.Pop();
-                copy.Mesh.SetVertices(source.VertexSpan);
-            }
-            else copy = new LentCopy(source.Clone(), new Vector3[source.VertexSpan.Length]);
+            // The copy goes back to the lender when the crop stands up again or is cut.
+            var copy = MeshCopyLender.Of(Engine).Lend(source);
             var deformer = crop.GetComponent<MeshDeformer>() ?? crop.GameObject.AddComponent<MeshDeformer>();
             deformer.Enabled = true;
             deformer.Borrow(renderer, filter, source, copy.Mesh, copy.Scratch);
@@ -115,21 +106,13 @@ public sealed class CropBender : Component
         return false;
     }
 
-    /// <summary>Takes the bent crop at <paramref name="index"/> off the list, its copy back among the spares.</summary>
+    /// <summary>Takes the bent crop at <paramref name="index"/> off the list and gives its copy back.</summary>
     private void Release(int index)
     {
         var (_, deformer, source, copy) = bent[index];
         bent.RemoveAt(index);
         // A cut crop is gone with its filter; one still standing draws its shared model again.
         if (deformer.IsAlive()) deformer.GiveBack();
-        if (!spareCopies.TryGetValue(source, out var spares))
-        {
-            spares = new Stack<LentCopy>();
-            spareCopies.Add(source, spares);
-        }
-        spares.Push(copy);
+        MeshCopyLender.Of(Engine).TakeBack(source, copy);
     }
-
-    /// <summary>A bent copy of a crop model and the deformer's working buffer that goes with it.</summary>
-    private readonly record struct LentCopy(Mesh Mesh, Vector3[] Scratch);
 }

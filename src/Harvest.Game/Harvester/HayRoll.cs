@@ -96,8 +96,11 @@ public sealed class HayRoll : Component
     {
         var filter = dent.GetComponent<MeshFilter>();
         var renderer = dent.GetComponent<MeshRenderer>();
-        if (filter is null || renderer is null) yield break;
-        dent.SetMesh(renderer, filter);
+        var source = filter?.SharedMesh;
+        if (filter is null || renderer is null || source is null) yield break;
+        var lender = MeshCopyLender.Of(Engine);
+        var copy = lender.Lend(source);
+        dent.Borrow(renderer, filter, source, copy.Mesh, copy.Scratch);
         dent.Enabled = true;
         for (float t = 0f; t < squashTime; t += Clock.DeltaTime)
         {
@@ -108,5 +111,8 @@ public sealed class HayRoll : Component
         dent.direction = Vector3.Zero;
         yield return null;
         dent.Enabled = false;
+        // The bale lies still from now on: it draws its shared model and the copy serves the next landing.
+        dent.GiveBack();
+        lender.TakeBack(source, copy);
     }
 }

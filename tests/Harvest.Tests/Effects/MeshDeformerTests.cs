@@ -144,4 +144,29 @@ public class MeshDeformerTests
         host.Step(2);
         Assert.False(deformer.IsDestroyed);
     }
+
+    [Fact]
+    public void LentCopy_IsBentWhileBorrowed_ThenGoesBack_AndComesOutUnbentForTheNextObject()
+    {
+        var (deformer, asset, filter) = Build();
+        var lender = MeshCopyLender.Of(host.Engine);
+        var first = lender.Lend(asset);
+        deformer.Borrow(filter.GetComponent<MeshRenderer>()!, filter, asset, first.Mesh, first.Scratch);
+        deformer.center = Vector3.Zero;
+        deformer.direction = new Vector3(0.5f, 0, 0);
+        host.Step();
+        Assert.Same(first.Mesh, filter.SharedMesh);
+        Assert.NotEqual(SourceVertices, first.Mesh.Vertices);
+
+        deformer.Enabled = false;
+        deformer.GiveBack();
+        lender.TakeBack(asset, first);
+        Assert.Same(asset, filter.SharedMesh); // drawn from the shared model again
+
+        var second = lender.Lend(asset);
+        Assert.Same(first.Mesh, second.Mesh); // no new copy
+        Assert.Equal(SourceVertices, second.Mesh.Vertices); // and none of the last bend left in it
+        Assert.NotSame(first.Mesh, lender.Lend(asset).Mesh); // one that is out is never lent twice
+        Assert.Equal(SourceVertices, asset.Vertices);
+    }
 }

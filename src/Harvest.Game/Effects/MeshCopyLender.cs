@@ -1,0 +1,43 @@
+using Harvest.Platform.Rendering;
+
+namespace Harvest.Effects;
+
+/// <summary>
+/// Copies of shared models lent to <see cref="MeshDeformer"/>s for as long as they bend, then taken back for the
+/// next object of the same model: bending crops and landing bales makes no new meshes once play is under way.
+/// </summary>
+public sealed class MeshCopyLender
+{
+    private readonly Dictionary<Mesh, Stack<Copy>> spares = new();
+
+    public static MeshCopyLender Of(Engine engine) => engine.Slot<MeshCopyLender>();
+
+    /// <summary>A copy of <paramref name="source"/> holding its undeformed shape, with a working buffer as long as its vertices.</summary>
+    public Copy Lend(Mesh source)
+    {
+        if (spares.TryGetValue(source, out var stack) && stack.Count > 0)
+        {
+            var copy = stack.Pop();
+            // It still holds its last object's bend.
+            copy.Mesh.SetVertices(source.VertexSpan);
+            return copy;
+        }
+        var made = source.Clone();
+        made.Name = source.Name + " (copy)";
+        return new Copy(made, new Vector3[source.VertexSpan.Length]);
+    }
+
+    /// <summary>Takes back a copy of <paramref name="source"/> that no object draws any more.</summary>
+    public void TakeBack(Mesh source, Copy copy)
+    {
+        if (!spares.TryGetValue(source, out var stack))
+        {
+            stack = new Stack<Copy>();
+            spares.Add(source, stack);
+        }
+        stack.Push(copy);
+    }
+
+    /// <summary>A lent copy of a model and the deformer's working buffer that goes with it.</summary>
+    public readonly record struct Copy(Mesh Mesh, Vector3[] Scratch);
+}
