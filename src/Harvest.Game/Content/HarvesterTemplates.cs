@@ -371,6 +371,8 @@ public static class HarvesterTemplates
             MeshPart.At(cylinder, Vector3.Zero, alongZ, new Vector3(0.55f, 1.02f, 0.55f), HayDark));
         var material = new Material("hayroll", Color.White);
         var land = LandClip();
+        // Curves never change once made, so every bale shares one instead of building it per bale.
+        var zScale = Curve.EaseInOut(0f, BaleMinScale, 1f, BaleMaxScale);
 
         return new Template<HayRoll>(HayRollName, root =>
         {
@@ -407,7 +409,7 @@ public static class HarvesterTemplates
 
             roll.minScale = BaleMinScale;
             roll.maxScale = BaleMaxScale;
-            roll.zScaleCurve = Curve.EaseInOut(0f, BaleMinScale, 1f, BaleMaxScale);
+            roll.zScaleCurve = zScale;
             roll.DetachImpulse = BaleDetachImpulse;
             roll.model = model.Transform;
             roll.deformer = dent;

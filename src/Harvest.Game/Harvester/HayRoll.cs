@@ -14,7 +14,10 @@ public sealed class HayRoll : Component
 
     public float minScale = 0.5f;
     public float maxScale = 1.5f;
-    public Curve zScaleCurve = Curve.Constant(1f);
+    // Curves never change once made: one flat curve serves every bale that is given none.
+    private static readonly Curve FlatCurve = Curve.Constant(1f);
+
+    public Curve zScaleCurve = FlatCurve;
     /// <summary>Impulse given to a detached bale, in the harvester's frame.</summary>
     public Vector3 DetachImpulse;
     public Transform? model;
