@@ -240,12 +240,7 @@ public sealed class Game : Component
         while (!field.TrySpawnNext(cam, theme, out f)) yield return null;
         if (advance) Level = next;
         IsPlayingPicture = picture is not null;
-        ui.Level = Level;
-        ui.Progress = 0f;
-        startLevel(f!);
-        yield return new WaitUntil(field.Ready);
-        yield return CameraInProcess();
-        BackInPlay();
+        yield return PlaySpawnedField(f!);
         yield return null;
     }
 
@@ -264,9 +259,15 @@ public sealed class Game : Component
         while (!field.TrySpawnNext(cam, next, out f)) yield return null;
         theme = next;
         IsPlayingPicture = true;
+        yield return PlaySpawnedField(f!);
+    }
+
+    // The incoming field is spawned: show its level, start it, and zoom in once its slide is over.
+    private IEnumerator PlaySpawnedField(Field spawned)
+    {
         ui.Level = Level;
         ui.Progress = 0f;
-        startLevel(f!);
+        startLevel(spawned);
         yield return new WaitUntil(field.Ready);
         yield return CameraInProcess();
         BackInPlay();
