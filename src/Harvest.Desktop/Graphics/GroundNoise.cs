@@ -4,18 +4,43 @@ namespace Harvest.Desktop.Graphics;
 
 /// <summary>
 /// A tiling value-noise texture for the ground: red holds broad patches (8 cells across), green fine tufts
-/// (32 cells). Made once at start-up; sampling it costs the ground one fetch a pixel instead of hashing noise.
+/// (32 cells). Made once at start-up, with its mipmaps; sampling it costs the ground one fetch a pixel instead
+/// of hashing noise.
 /// </summary>
 internal static unsafe class GroundNoise
 {
     private const int Size = 128;
 
+    /// <summary>Mipmap levels, 128 × 128 down to 1 × 1.</summary>
+    public const int Levels = 8;
+
     public static Texture2D Load()
+    {
+        var pixels = Pixels();
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = Size, Height = Size, Mipmaps = Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    /// <summary>
+    /// The noise and its smaller levels down to 1 × 1, RGBA, one after the other. The levels are averaged here
+    /// rather than by the GL: software GL builds its mipmap-making shader for that first, which costs the
+    /// window's first frame a tenth of a second.
+    /// </summary>
+    public static byte[] Pixels()
     {
         var random = new Random(7);
         var coarse = Lattice(random, 8);
         var fine = Lattice(random, 32);
-        var pixels = new byte[Size * Size * 4];
+        int total = 0;
+        for (int level = 0, size = Size; level < Levels; level++, size /= 2) total += size * size * 4;
+        var pixels = new byte[total];
         for (int y = 0; y < Size; y++)
         {
             for (int x = 0; x < Size; x++)
@@ -27,16 +52,29 @@ internal static unsafe class GroundNoise
                 pixels[i + 3] = 255;
             }
         }
-        Texture2D texture;
-        fixed (byte* data = pixels)
+        int from = 0;
+        for (int size = Size; size > 1; size /= 2)
         {
-            var image = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
+            int to = from + size * size * 4;
+            Halve(pixels.AsSpan(from, size * size * 4), size, pixels.AsSpan(to, size * size));
+            from = to;
         }
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
-        return texture;
+        return pixels;
+    }
+
+    // Each texel of the next level is the mean of the 2 × 2 block above it.
+    private static void Halve(ReadOnlySpan<byte> source, int size, Span<byte> target)
+    {
+        int half = size / 2;
+        for (int y = 0; y < half; y++)
+        {
+            for (int x = 0; x < half; x++)
+            {
+                int a = ((2 * y) * size + 2 * x) * 4, c = a + size * 4;
+                int o = (y * half + x) * 4;
+                for (int k = 0; k < 4; k++) target[o + k] = Mean(source[a + k], source[a + 4 + k], source[c + k], source[c + 4 + k]);
+            }
+        }
     }
 
     private static float[] Lattice(Random random, int cells)
@@ -57,6 +95,11 @@ internal static unsafe class GroundNoise
         float c = lattice[y1 * cells + x0], d = lattice[y1 * cells + x1];
         return Lerp(Lerp(a, b, tx), Lerp(c, d, tx), ty);
     }
+
+    // The pair along each row first, then the two rows, each halving rounded up: what software GL's bilinear
+    // sample at the block's centre gives, so the levels come out as the GL's own mipmaps did, to the bit.
+    internal static byte Mean(int topLeft, int topRight, int bottomLeft, int bottomRight) =>
+        (byte)((((topLeft + topRight + 1) >> 1) + ((bottomLeft + bottomRight + 1) >> 1) + 1) >> 1);
 
     private static float Smooth(float t) => t * t * (3f - 2f * t);
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
