@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Rendering;
 using Raylib_cs;
@@ -60,12 +61,48 @@ internal sealed class HostRenderer : IDisposable
             engine.Log.Error($"Screenshot could not be written to {full} ({e.Message})");
             return;
         }
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
+        bool ok = WritePng(full, out string? problem);
         ScreenshotFailed |= !ok;
         if (ok) engine.Log.Info($"Screenshot written to {full}");
-        else engine.Log.Error($"Screenshot could not be written to {full}");
+        else engine.Log.Error($"Screenshot could not be written to {full} ({problem})");
+    }
+
+    /// <summary>
+    /// The back buffer as a PNG, written beside the target and then moved over it, so a run killed mid-write
+    /// leaves no half a file. Fast compression: the player waits for it, and a screenshot is not an asset.
+    /// </summary>
+    private static unsafe bool WritePng(string path, out string? problem)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        string temporary = path + ".part";
+        try
+        {
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                PngEncoder.Write(file, pixels, image.Width, image.Height, bottomRowFirst: false, CompressionLevel.Fastest, PngRowFilter.Up);
+            }
+            File.Move(temporary, path, overwrite: true);
+            problem = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // The part file stays; the next screenshot to this path overwrites it.
+            }
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     public void Dispose()

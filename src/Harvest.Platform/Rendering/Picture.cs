@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Harvest.Platform.Mathematics;
 using StbImageSharp;
 
@@ -150,76 +148,9 @@ public sealed class Picture
     public static Picture Load(string path) => FromPng(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
     /// <summary>Encodes the picture as an 8-bit RGBA PNG.</summary>
-    public byte[] ToPng()
-    {
-        int stride = Width * 4;
-        var raw = new byte[(stride + 1) * Height];
-        for (int row = 0; row < Height; row++)
-        {
-            int dst = row * (stride + 1);
-            raw[dst] = 0; // no filter
-            Buffer.BlockCopy(rgba, (Height - 1 - row) * stride, raw, dst + 1, stride);
-        }
-
-        byte[] compressed;
-        using (var packed = new MemoryStream())
-        {
-            using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
-            compressed = packed.ToArray();
-        }
-
-        using var png = new MemoryStream();
-        png.Write(stackalloc byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A });
-        Span<byte> header = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, Width);
-        BinaryPrimitives.WriteInt32BigEndian(header[4..], Height);
-        header[8] = 8;  // bits per channel
-        header[9] = 6;  // RGBA
-        header[10] = 0; header[11] = 0; header[12] = 0;
-        WriteChunk(png, "IHDR", header);
-        WriteChunk(png, "IDAT", compressed);
-        WriteChunk(png, "IEND", ReadOnlySpan<byte>.Empty);
-        return png.ToArray();
-    }
+    public byte[] ToPng() => PngEncoder.Encode(rgba, Width, Height, bottomRowFirst: true);
 
     public void Save(string path) => File.WriteAllBytes(path, ToPng());
 
-    private static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        s.Write(word);
-        Span<byte> typeBytes = stackalloc byte[4];
-        for (int i = 0; i < 4; i++) typeBytes[i] = (byte)type[i];
-        s.Write(typeBytes);
-        s.Write(data);
-        uint crc = Crc32.Update(Crc32.Update(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
-        s.Write(word);
-    }
-
     public override string ToString() => $"Picture '{Name}' {Width}x{Height}";
-
-    private static class Crc32
-    {
-        private static readonly uint[] Table = BuildTable();
-
-        private static uint[] BuildTable()
-        {
-            var table = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                table[n] = c;
-            }
-            return table;
-        }
-
-        public static uint Update(uint crc, ReadOnlySpan<byte> data)
-        {
-            foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            return crc;
-        }
-    }
 }
