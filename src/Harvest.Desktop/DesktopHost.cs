@@ -78,11 +78,15 @@ public sealed class DesktopHost
 
     private int Run(Engine engine, int width, int height)
     {
+        // The fonts and the content need no window: they are made ready while it opens.
+        var bakedFonts = Task.Run(FontLibrary.Bake);
+        scene.Prepare(options);
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(width, height, "Harvest");
         if (!Raylib.IsWindowReady())
         {
             console.WriteLine("Harvest could not open a window; --headless runs without one.");
+            bakedFonts.ContinueWith(baked => baked.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
@@ -90,8 +94,9 @@ public sealed class DesktopHost
 
         int status = 0;
         using (var audio = new AudioOutput(engine, options.Mute))
-        using (var renderer = new HostRenderer(engine.Log.Info))
+        using (var renderer = new HostRenderer(engine.Log.Info, bakedFonts))
         {
+            NativeLogRouting.DeliverQueued();
             var input = new InputReader();
             HostControls.Of(engine).ApplyFullscreen = SetFullscreen;
             var view = new GameView(options.SafeArea);

@@ -50,10 +50,7 @@ internal static unsafe class DisplayProbe
         {
             return new Result(false, 0, 0, $"{X11Library} is incomplete ({e.Message})");
         }
-        finally
-        {
-            NativeLibrary.Free(library);
-        }
+        // The library stays loaded: the window opens through it next, and loading it again costs start-up time.
     }
 
     /// <summary>

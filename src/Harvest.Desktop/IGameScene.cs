@@ -7,6 +7,9 @@ namespace Harvest.Desktop;
 /// <summary>Builds what the host runs into a fresh engine: the camera, the world, the UI.</summary>
 public interface IGameScene
 {
+    /// <summary>Starts what needs no window (reading the content) on another thread, while the window opens.</summary>
+    void Prepare(HostOptions options) { }
+
     void Build(Engine engine, HostOptions options);
 
     /// <summary>The persistent store the engine is created with; null keeps everything in memory.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Harvest.Platform.Diagnostics;
@@ -8,17 +9,22 @@ namespace Harvest.Desktop.Diagnostics;
 /// <summary>
 /// Keeps the native libraries' chatter off the console: raylib's trace lines go into the game's debug log (so
 /// into the log file; raylib's errors stay errors), and the ALSA library's complaints about missing sound cards,
-/// which it prints straight to standard error while the audio device is looked for, are dropped.
+/// which it prints straight to standard error while the audio device is looked for, are dropped. Lines raylib writes
+/// on another thread (fonts rasterised while the window opens) wait in a queue for the routing thread, which owns
+/// the log.
 /// </summary>
 internal static unsafe class NativeLogRouting
 {
     // Raylib's log callback is one per process, as raylib itself is.
     private static DebugLog? target;
+    private static int routingThread;
+    private static readonly ConcurrentQueue<(bool Error, string Line)> fromOtherThreads = new();
 
     /// <summary>Sends raylib's trace lines to <paramref name="log"/> from now on.</summary>
     public static void RouteTo(DebugLog log)
     {
         target = log;
+        routingThread = Environment.CurrentManagedThreadId;
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetTraceLogCallback(&OnRaylibTrace);
         QuietAlsa();
@@ -27,6 +33,7 @@ internal static unsafe class NativeLogRouting
     /// <summary>Back to raylib's own printing, for a run after this one in the same process.</summary>
     public static void Stop()
     {
+        DeliverQueued();
         target = null;
         Raylib.SetTraceLogCallback(null);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -40,13 +47,33 @@ internal static unsafe class NativeLogRouting
         try
         {
             string line = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            if (level >= (int)TraceLogLevel.Error) log.Error(line);
-            else log.Info(line);
+            bool error = level >= (int)TraceLogLevel.Error;
+            if (Environment.CurrentManagedThreadId != routingThread)
+            {
+                fromOtherThreads.Enqueue((error, line));
+                return;
+            }
+            DeliverQueued();
+            Write(log, error, line);
         }
         catch (Exception)
         {
             // Nothing may escape into native code; a lost trace line is harmless.
         }
+    }
+
+    /// <summary>Writes the lines raylib gave on other threads into the log; call on the routing thread.</summary>
+    public static void DeliverQueued()
+    {
+        var log = target;
+        if (log is null || Environment.CurrentManagedThreadId != routingThread) return;
+        while (fromOtherThreads.TryDequeue(out var queued)) Write(log, queued.Error, queued.Line);
+    }
+
+    private static void Write(DebugLog log, bool error, string line)
+    {
+        if (error) log.Error(line);
+        else log.Info(line);
     }
 
     // ---- ALSA -----------------------------------------------------------------------------------

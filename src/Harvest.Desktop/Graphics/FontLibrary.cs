@@ -11,23 +11,52 @@ internal sealed class FontLibrary : IDisposable
 
     private readonly bool loaded;
 
-    public FontLibrary(Action<string> log)
+    public FontLibrary(Action<string> log) : this(log, Bake())
     {
-        var (path, boldPath) = FontFiles();
-        if (path is not null)
+    }
+
+    /// <summary>The fonts <paramref name="baked"/> holds, put on the GPU (call on the GL thread).</summary>
+    public FontLibrary(Action<string> log, Baked baked)
+    {
+        if (baked.Regular is { } regular)
         {
-            var codepoints = Codepoints();
-            Regular = Raylib.LoadFontEx(path, BakeSize, codepoints, codepoints.Length);
-            Bold = boldPath is not null ? Raylib.LoadFontEx(boldPath, BakeSize, codepoints, codepoints.Length) : Regular;
+            Regular = regular.Upload();
+            Bold = baked.Bold is { } bold ? bold.Upload() : Regular;
             Raylib.SetTextureFilter(Regular.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureFilter(Bold.Texture, TextureFilter.Bilinear);
             loaded = Regular.GlyphCount > 0;
+        }
+        else
+        {
+            baked.Bold?.Dispose();
         }
         if (!loaded)
         {
             log("No TrueType font found; using the built-in font.");
             Regular = Bold = Raylib.GetFontDefault();
         }
+    }
+
+    /// <summary>The regular and bold fonts, rasterised but not yet on the GPU (null where no font file was found).</summary>
+    public readonly record struct Baked(BakedFont? Regular, BakedFont? Bold) : IDisposable
+    {
+        /// <summary>Frees fonts that will not be uploaded (the window never opened).</summary>
+        public void Dispose()
+        {
+            Regular?.Dispose();
+            Bold?.Dispose();
+        }
+    }
+
+    /// <summary>Finds the font files and rasterises them: no window needed, so it may run while the window opens.</summary>
+    public static Baked Bake()
+    {
+        var (path, boldPath) = FontFiles();
+        if (path is null) return default;
+        var codepoints = Codepoints();
+        var regular = BakedFont.Bake(path, BakeSize, codepoints);
+        var bold = regular is not null && boldPath is not null ? BakedFont.Bake(boldPath, BakeSize, codepoints) : null;
+        return new Baked(regular, bold);
     }
 
     public Font Regular { get; }

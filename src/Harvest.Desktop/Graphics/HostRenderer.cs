@@ -14,10 +14,16 @@ internal sealed class HostRenderer : IDisposable
     private readonly UiRenderer ui;
     private readonly RenderPipeline pipeline;
 
-    public HostRenderer(Action<string> log)
+    public HostRenderer(Action<string> log) : this(log, bakedFonts: null)
     {
-        fonts = new FontLibrary(log);
+    }
+
+    /// <param name="bakedFonts">The UI fonts being rasterised on another thread; null bakes them here.</param>
+    public HostRenderer(Action<string> log, Task<FontLibrary.Baked>? bakedFonts)
+    {
+        // The world's GL resources first, while the fonts may still be baking.
         world = new SceneRenderer(textures);
+        fonts = bakedFonts is null ? new FontLibrary(log) : new FontLibrary(log, bakedFonts.GetAwaiter().GetResult());
         ui = new UiRenderer(textures, fonts, world.White);
         pipeline = new RenderPipeline(world, ui);
     }

@@ -38,6 +38,11 @@ public sealed class GameScene : IGameScene, IDisposable
         return store;
     }
 
+    private Task<GameContent>? contentLoad;
+
+    /// <summary>Reads the content on another thread; <see cref="Build"/> takes it from there (a bad file stops it).</summary>
+    public void Prepare(HostOptions options) => contentLoad ??= Task.Run(() => GameContent.Load());
+
     public void Build(Engine engine, HostOptions options)
     {
         engine.MakeCurrent();
@@ -63,7 +68,7 @@ public sealed class GameScene : IGameScene, IDisposable
             SaveState.Transient = save;
         }
 
-        Game = MainScene.Build(engine, GameContent.Load(), new MainSceneOptions { Preview = options.Preview });
+        Game = MainScene.Build(engine, contentLoad?.GetAwaiter().GetResult() ?? GameContent.Load(), new MainSceneOptions { Preview = options.Preview });
         if (options.NoPostprocessing) Harvest.Platform.Rendering.Camera.MainOf(engine)?.GameObject.AddComponent<Harvest.Effects.NoPostprocessingAndroid>();
         PauseOverlay.Build(engine);
         Notices = NoticeBanner.Build(engine);

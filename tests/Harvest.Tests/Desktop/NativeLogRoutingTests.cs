@@ -1,0 +1,64 @@
+using Harvest.Desktop.Diagnostics;
+using Harvest.Platform.Diagnostics;
+using Raylib_cs;
+
+namespace Harvest.Tests.Desktop;
+
+public class NativeLogRoutingTests
+{
+    [Fact]
+    public void RaylibLinesFromAnotherThread_WaitForTheRoutingThread_AndArriveInOrder()
+    {
+        var log = new DebugLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        NativeLogRouting.RouteTo(log);
+        try
+        {
+            var worker = new Thread(() =>
+            {
+                Raylib.TraceLog(TraceLogLevel.Info, "baked on a worker");
+                Raylib.TraceLog(TraceLogLevel.Error, "worker failed");
+            });
+            worker.Start();
+            worker.Join();
+            Assert.DoesNotContain(sink.Texts, t => t.Contains("worker", StringComparison.Ordinal));
+
+            Raylib.TraceLog(TraceLogLevel.Info, "on the routing thread");
+            var lines = sink.Lines.Where(l => l.Text.Contains("worker", StringComparison.Ordinal) || l.Text.Contains("routing thread", StringComparison.Ordinal)).ToList();
+            Assert.Equal(
+                new[] { (LogLevel.Info, "raylib: baked on a worker"), (LogLevel.Error, "raylib: worker failed"), (LogLevel.Info, "raylib: on the routing thread") },
+                lines.Select(l => (l.Level, l.Text)));
+        }
+        finally
+        {
+            NativeLogRouting.Stop();
+        }
+    }
+
+    [Fact]
+    public void QueuedLines_AreDeliveredWhenAsked_OrWhenRoutingStops()
+    {
+        var log = new DebugLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        NativeLogRouting.RouteTo(log);
+        try
+        {
+            var worker = new Thread(() => Raylib.TraceLog(TraceLogLevel.Warning, "first from a worker"));
+            worker.Start();
+            worker.Join();
+            NativeLogRouting.DeliverQueued();
+            Assert.Contains("raylib: first from a worker", sink.Texts);
+
+            worker = new Thread(() => Raylib.TraceLog(TraceLogLevel.Warning, "last from a worker"));
+            worker.Start();
+            worker.Join();
+        }
+        finally
+        {
+            NativeLogRouting.Stop();
+        }
+        Assert.Contains("raylib: last from a worker", sink.Texts);
+    }
+}
