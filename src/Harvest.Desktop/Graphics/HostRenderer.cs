@@ -38,6 +38,11 @@ internal sealed class HostRenderer : IDisposable
         var camera = Camera.MainOf(engine);
         var background = camera is null ? Raylib_cs.Color.Black : SceneRenderer.ToRaylib(camera.BackgroundColor.WithAlpha(1f));
 
+        if (!paintedAhead)
+        {
+            paintedAhead = true;
+            PaintAhead(engine);
+        }
         Raylib.BeginDrawing();
         pipeline.RenderScene(engine, view.Width, view.Height);
         // The 3D image covers the whole window; clearing under it would only cost a full-screen fill.
@@ -47,6 +52,34 @@ internal sealed class HostRenderer : IDisposable
         if (screenshot is not null) SaveScreenshot(engine, screenshot);
         Raylib.EndDrawing();
         textures.EndFrame();
+    }
+
+    private bool paintedAhead;
+
+    /// <summary>
+    /// The first frame's pictures that are not painted yet (the world's textures, then the UI's images) are painted
+    /// on worker threads while this thread draws the 3D passes; one still being painted when it is drawn is waited
+    /// for. The pictures are gathered here, on the game's thread; the workers only paint them.
+    /// </summary>
+    private static void PaintAhead(Engine engine)
+    {
+        var pending = new List<Picture>();
+        var renderers = RenderScene.Of(engine).Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mesh = renderers[i].DrawnMesh;
+            if (mesh is null) continue;
+            for (int s = 0; s < mesh.SubMeshCount; s++) Add(renderers[i].MaterialFor(s)?.MainTexture);
+        }
+        var graphics = new List<Harvest.Platform.Ui.Graphic>();
+        engine.Ui.CollectGraphics(graphics);
+        foreach (var graphic in graphics) Add((graphic as Harvest.Platform.Ui.Image)?.Picture);
+        if (pending.Count > 0) Task.Run(() => Parallel.ForEach(pending, picture => picture.Decode()));
+
+        void Add(Picture? picture)
+        {
+            if (picture is { IsDecoded: false } && !pending.Contains(picture)) pending.Add(picture);
+        }
     }
 
     /// <summary>True once a screenshot could not be written; the run then ends with exit code 1.</summary>

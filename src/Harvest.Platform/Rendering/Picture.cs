@@ -20,6 +20,8 @@ public sealed class Picture
 {
     private byte[]? pixels;
     private Action<byte[]>? painter;
+    private byte[]? painting;
+    private readonly object? paintGate;
 
     public Picture(int width, int height, string name = "")
     {
@@ -37,6 +39,7 @@ public sealed class Picture
         Height = height;
         Name = name;
         painter = paint;
+        paintGate = new object();
     }
 
     /// <summary>
@@ -45,24 +48,44 @@ public sealed class Picture
     /// </summary>
     public static Picture Painted(int width, int height, string name, Action<byte[]> paint) => new(width, height, name, paint);
 
-    private byte[] rgba
+    private byte[] rgba => Volatile.Read(ref pixels) ?? PaintOnce();
+
+    // A painted picture may be painted ahead on another thread (see Decode): whoever comes first paints it, once;
+    // a reader meanwhile waits for the finished pixels.
+    private byte[] PaintOnce()
     {
-        get
+        lock (paintGate!)
         {
             if (pixels is not null) return pixels;
-            var paint = painter!;
-            painter = null;
-            pixels = new byte[Width * Height * 4];
-            paint(pixels);
-            return pixels;
+            // A painter that reads its own picture gets the pixels it is painting, as it always has.
+            if (painting is not null) return painting;
+            var fresh = new byte[Width * Height * 4];
+            painting = fresh;
+            try
+            {
+                painter!(fresh);
+            }
+            finally
+            {
+                painter = null;
+                painting = null;
+                Volatile.Write(ref pixels, fresh);
+            }
+            return fresh;
         }
     }
+
+    /// <summary>
+    /// Paints (or decodes) the pixels now, on whatever thread calls it, so that the first read does not pay for it.
+    /// Safe to call while another thread reads the picture; does nothing once the pixels exist.
+    /// </summary>
+    public void Decode() => _ = rgba;
 
     public int Width { get; }
     public int Height { get; }
 
     /// <summary>False while a painted or file picture's pixels have not been needed yet.</summary>
-    public bool IsDecoded => pixels is not null;
+    public bool IsDecoded => Volatile.Read(ref pixels) is not null;
     public string Name { get; set; }
     public PictureWrap Wrap { get; set; } = PictureWrap.Clamp;
 

@@ -55,4 +55,50 @@ public class PictureTests
         Assert.Equal(200, picture.Rgba[4]);
         Assert.Equal(1, paints);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(8)]
+    public async Task PaintedPicture_ReadFromSeveralThreadsAtOnce_IsPaintedOnce_AndEveryReaderSeesItFinished(int threads)
+    {
+        int paints = 0;
+        using var started = new ManualResetEventSlim();
+        var picture = Picture.Painted(64, 64, "shared", rgba =>
+        {
+            Interlocked.Increment(ref paints);
+            started.Set();
+            // Slow enough that the other readers arrive while it paints.
+            Thread.Sleep(20);
+            rgba.AsSpan().Fill(77);
+        });
+        var painter = Task.Run(picture.Decode);
+        started.Wait();
+        var readers = Enumerable.Range(0, threads).Select(_ => Task.Run(() => picture.Rgba)).ToArray();
+        var results = await Task.WhenAll(readers);
+        await painter;
+
+        Assert.Equal(1, paints);
+        Assert.True(picture.IsDecoded);
+        foreach (var pixels in results)
+        {
+            Assert.Same(picture.Rgba, pixels);
+            Assert.All(pixels, b => Assert.Equal(77, b));
+        }
+    }
+
+    [Fact]
+    public void PainterThatReadsItsOwnPicture_GetsThePixelsBeingPainted()
+    {
+        Picture? picture = null;
+        byte[]? seen = null;
+        picture = Picture.Painted(2, 2, "self", rgba =>
+        {
+            rgba[0] = 9;
+            seen = picture!.Rgba;
+        });
+        var pixels = picture.Rgba;
+        Assert.Same(pixels, seen);
+        Assert.Equal(9, pixels[0]);
+    }
 }
