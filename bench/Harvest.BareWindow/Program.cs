@@ -14,7 +14,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "--empty") return 0;
         string shot = args.Length > 0 ? args[0] : "bare-window.png";
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // The flags the game ships with (DesktopHost.WindowFlags): a resizable window, no multisampling.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "Harvest");
         if (!Raylib.IsWindowReady()) return 2;
         Raylib.SetTargetFPS(60);
