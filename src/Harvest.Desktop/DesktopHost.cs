@@ -92,9 +92,10 @@ public sealed class DesktopHost
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        int status = 0;
+        // The last screenshot is still being written while the window closes.
+        var screenshots = new ScreenshotWriter();
         using (var audio = new AudioOutput(engine, options.Mute))
-        using (var renderer = new HostRenderer(engine.Log.Info, bakedFonts))
+        using (var renderer = new HostRenderer(engine.Log.Info, bakedFonts) { Screenshots = screenshots })
         {
             NativeLogRouting.DeliverQueued();
             var input = new InputReader();
@@ -104,13 +105,13 @@ public sealed class DesktopHost
             ApplyScreen(engine, view);
             scene.Build(engine, options);
 
-            status = Loop(engine, renderer, input, audio, view);
+            Loop(engine, renderer, input, audio, view);
         }
         Raylib.CloseWindow();
-        return status;
+        return screenshots.Finish() ? 0 : 1;
     }
 
-    private int Loop(Engine engine, HostRenderer renderer, InputReader input, AudioOutput audio, GameView view)
+    private void Loop(Engine engine, HostRenderer renderer, InputReader input, AudioOutput audio, GameView view)
     {
         int? frameLimit = options.FrameLimit;
         // Automated runs (a frame count or a screenshot) step exact frames so they repeat; play uses the real time.
@@ -160,7 +161,6 @@ public sealed class DesktopHost
             frames++;
             if (frameLimit is { } n && frames >= n) break;
         }
-        return renderer.ScreenshotFailed ? 1 : 0;
     }
 
     // Only the first of several dropped files is played: one field comes next.

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Rendering;
 using Raylib_cs;
@@ -28,11 +27,29 @@ internal sealed class HostRenderer : IDisposable
         pipeline = new RenderPipeline(world, ui);
     }
 
+    private ScreenshotWriter? screenshots;
+    private bool ownsScreenshots;
+
+    /// <summary>
+    /// Where this renderer's screenshots are written. One of its own is made at the first screenshot and finished
+    /// when the renderer is disposed; one set here is finished by whoever set it (<see cref="ScreenshotWriter.Finish"/>),
+    /// which lets the writing go on while the window closes.
+    /// </summary>
+    public ScreenshotWriter? Screenshots
+    {
+        get => screenshots;
+        set
+        {
+            screenshots = value;
+            ownsScreenshots = false;
+        }
+    }
+
     public SceneRenderer World => world;
     public RenderPipeline Pipeline => pipeline;
     public UiRenderer Ui => ui;
 
-    /// <summary>Draws one frame of the engine into the window: the 3D passes, GUI pass, UI; optionally saves it as a PNG.</summary>
+    /// <summary>Draws one frame of the engine into the window: the 3D passes, GUI pass, UI; optionally saves it as a PNG (see <see cref="Screenshots"/>).</summary>
     public void DrawFrame(Engine engine, GameView view, bool runGui, string? screenshot)
     {
         var camera = Camera.MainOf(engine);
@@ -49,7 +66,7 @@ internal sealed class HostRenderer : IDisposable
         if (!pipeline.HasImage) Raylib.ClearBackground(background);
         pipeline.Present(engine, view.Width, view.Height, runGui);
         Rlgl.DrawRenderBatchActive();
-        if (screenshot is not null) SaveScreenshot(engine, screenshot);
+        if (screenshot is not null) Screenshot(engine, screenshot);
         Raylib.EndDrawing();
         textures.EndFrame();
     }
@@ -82,70 +99,19 @@ internal sealed class HostRenderer : IDisposable
         }
     }
 
-    /// <summary>True once a screenshot could not be written; the run then ends with exit code 1.</summary>
-    public bool ScreenshotFailed { get; private set; }
-
-    /// <summary>Writes the back buffer to a PNG at the given path (directories kept, unlike raylib's own screenshot).</summary>
-    private void SaveScreenshot(Engine engine, string path)
+    private void Screenshot(Engine engine, string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        try
+        if (screenshots is null)
         {
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            screenshots = new ScreenshotWriter();
+            ownsScreenshots = true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ScreenshotFailed = true;
-            engine.Log.Error($"Screenshot could not be written to {full} ({e.Message})");
-            return;
-        }
-        bool ok = WritePng(full, out string? problem);
-        ScreenshotFailed |= !ok;
-        if (ok) engine.Log.Info($"Screenshot written to {full}");
-        else engine.Log.Error($"Screenshot could not be written to {full} ({problem})");
-    }
-
-    /// <summary>
-    /// The back buffer as a PNG, written beside the target and then moved over it, so a run killed mid-write
-    /// leaves no half a file. Fast compression: the player waits for it, and a screenshot is not an asset.
-    /// </summary>
-    private static unsafe bool WritePng(string path, out string? problem)
-    {
-        var image = Raylib.LoadImageFromScreen();
-        string temporary = path + ".part";
-        try
-        {
-            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            {
-                PngEncoder.Write(file, pixels, image.Width, image.Height, bottomRowFirst: false, CompressionLevel.Fastest, PngRowFilter.Up);
-            }
-            File.Move(temporary, path, overwrite: true);
-            problem = null;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // The part file stays; the next screenshot to this path overwrites it.
-            }
-            return false;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        screenshots.Capture(path, engine.Log);
     }
 
     public void Dispose()
     {
+        if (ownsScreenshots) screenshots?.Finish();
         pipeline.Dispose();
         world.Dispose();
         textures.Dispose();

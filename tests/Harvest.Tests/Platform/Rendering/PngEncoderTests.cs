@@ -35,6 +35,89 @@ public class PngEncoderTests
         }
     }
 
+    // Bands joined into one stream: the pixels, the zlib checksum (which the BCL's inflater verifies) and the
+    // chunk checksums must all come out as for one band, whatever the split.
+    [Theory]
+    [InlineData(2, 16, PngRowFilter.Up, CompressionLevel.Fastest)]
+    [InlineData(3, 45, PngRowFilter.Up, CompressionLevel.Fastest)]
+    [InlineData(7, 64, PngRowFilter.None, CompressionLevel.Fastest)]
+    [InlineData(4, 61, PngRowFilter.Up, CompressionLevel.Optimal)]
+    [InlineData(8, 9, PngRowFilter.Up, CompressionLevel.Fastest)]
+    public void InBands_TheStreamInflatesToTheSameRows_AndItsChecksumHolds(int bands, int height, PngRowFilter filter, CompressionLevel level)
+    {
+        const int width = 37;
+        var pixels = new byte[width * height * 4];
+        new Random(height).NextBytes(pixels);
+        pixels.AsSpan(0, pixels.Length / 3).Fill(90);
+
+        var banded = PngEncoder.Encode(pixels, width, height, bottomRowFirst: true, level, filter, bands);
+        var single = PngEncoder.Encode(pixels, width, height, bottomRowFirst: true, level, filter);
+
+        Assert.Equal(Inflate(ImageData(single)), Inflate(ImageData(banded)));
+        var decoded = ImageResult.FromMemory(banded, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(ImageResult.FromMemory(single, ColorComponents.RedGreenBlueAlpha).Data, decoded.Data);
+        AssertChunkChecksums(banded);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 5551)]
+    [InlineData(5552, 5552)]
+    [InlineData(7000, 20000)]
+    [InlineData(100000, 3)]
+    public void CombinedChecksums_EqualTheChecksumOfTheWhole(int firstLength, int secondLength)
+    {
+        var data = new byte[firstLength + secondLength];
+        new Random(firstLength ^ secondLength).NextBytes(data);
+        // All 255s drive the sums hardest towards overflow.
+        data.AsSpan(0, data.Length / 2).Fill(255);
+        uint first = PngEncoder.Adler32(data.AsSpan(0, firstLength)), second = PngEncoder.Adler32(data.AsSpan(firstLength));
+        Assert.Equal(BitwiseAdler32(data), PngEncoder.Adler32(data));
+        Assert.Equal(BitwiseAdler32(data), PngEncoder.CombineAdler32(first, second, secondLength));
+    }
+
+    private static byte[] ImageData(byte[] png)
+    {
+        var idat = new MemoryStream();
+        for (int at = 8; at < png.Length;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            if (png.AsSpan(at + 4, 4).SequenceEqual("IDAT"u8)) idat.Write(png, at + 8, length);
+            at += 12 + length;
+        }
+        return idat.ToArray();
+    }
+
+    // Inflated by the BCL's zlib reader, which refuses a stream whose trailing checksum is wrong.
+    private static byte[] Inflate(byte[] zlib)
+    {
+        using var z = new ZLibStream(new MemoryStream(zlib), CompressionMode.Decompress);
+        var raw = new MemoryStream();
+        z.CopyTo(raw);
+        return raw.ToArray();
+    }
+
+    private static uint BitwiseAdler32(ReadOnlySpan<byte> data)
+    {
+        ulong a = 1, b = 0;
+        foreach (var x in data)
+        {
+            a = (a + x) % 65521;
+            b = (b + a) % 65521;
+        }
+        return (uint)((b << 16) | a);
+    }
+
+    private static void AssertChunkChecksums(byte[] png)
+    {
+        for (int at = 8; at < png.Length;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            Assert.Equal(BitwiseCrc32(png.AsSpan(at + 4, 4 + length)), BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length)));
+            at += 12 + length;
+        }
+    }
+
     [Theory]
     [InlineData(PngRowFilter.None)]
     [InlineData(PngRowFilter.Up)]
