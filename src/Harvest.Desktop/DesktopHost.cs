@@ -78,6 +78,9 @@ public sealed class DesktopHost
 
     private int Run(Engine engine, int width, int height)
     {
+        // Start-up allocates a few tens of megabytes at once (content, fonts, pictures): collecting them while the
+        // window opens and the first frame draws would only stop the game for garbage that is not there yet.
+        bool holdingCollections = HoldCollections();
         // The fonts and the content need no window: they are made ready while it opens.
         var bakedFonts = Task.Run(FontLibrary.Bake);
         scene.Prepare(options);
@@ -105,13 +108,13 @@ public sealed class DesktopHost
             ApplyScreen(engine, view);
             scene.Build(engine, options);
 
-            Loop(engine, renderer, input, audio, view);
+            Loop(engine, renderer, input, audio, view, holdingCollections);
         }
         Raylib.CloseWindow();
         return screenshots.Finish() ? 0 : 1;
     }
 
-    private void Loop(Engine engine, HostRenderer renderer, InputReader input, AudioOutput audio, GameView view)
+    private void Loop(Engine engine, HostRenderer renderer, InputReader input, AudioOutput audio, GameView view, bool holdingCollections)
     {
         int? frameLimit = options.FrameLimit;
         // Automated runs (a frame count or a screenshot) step exact frames so they repeat; play uses the real time.
@@ -159,8 +162,35 @@ public sealed class DesktopHost
             }
             audio.Pump();
             frames++;
+            if (holdingCollections)
+            {
+                holdingCollections = false;
+                ReleaseCollections();
+            }
             if (frameLimit is { } n && frames >= n) break;
         }
+    }
+
+    /// <summary>Most the start-up may allocate before the garbage collector runs again.</summary>
+    private const long StartUpAllocationBudget = 64L << 20;
+
+    private static bool HoldCollections()
+    {
+        try
+        {
+            return GC.TryStartNoGCRegion(StartUpAllocationBudget);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            // The budget does not fit this runtime's heap, or a hold is already on: start-up collects as it goes.
+            return false;
+        }
+    }
+
+    // After the first frame; a start-up that allocated past the budget has already ended the hold itself.
+    private static void ReleaseCollections()
+    {
+        if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
     }
 
     // Only the first of several dropped files is played: one field comes next.
