@@ -4,15 +4,29 @@ namespace Harvest.Desktop;
 
 /// <summary>
 /// Looks for a display before raylib is asked for a window: raylib's X11 back end crashes the process when it finds
-/// none. On Linux and the BSDs this opens (and closes) a connection to the X server named by DISPLAY and reads
-/// the screen's size; elsewhere a display is taken to be there.
+/// none. On Linux and the BSDs this connects to the X server named by DISPLAY through XCB (the connection, with its
+/// authorisation, that the window's own X library makes underneath) and reads the screen's size from the server's
+/// greeting: one round trip, where opening and closing an Xlib display costs several. Elsewhere a display is taken
+/// to be there.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    private const string X11Library = "libX11.so.6";
+    private const string XcbLibrary = "libxcb.so.1";
 
     /// <summary>What the probe found: the screen size when there is a display, otherwise why there is none.</summary>
     public readonly record struct Result(bool Found, int Width, int Height, string? Problem);
+
+    // xcb_screen_iterator_t as XCB returns it by value.
+    private struct ScreenIterator
+    {
+        public byte* Screen;
+        public int Remaining;
+        public int Index;
+    }
+
+    // Offsets in xcb_screen_t: root, default colormap, white and black pixel, input masks (4 bytes each), then the size.
+    private const int ScreenWidthOffset = 20;
+    private const int ScreenHeightOffset = 22;
 
     public static Result Probe() => Probe(Environment.GetEnvironmentVariable);
 
@@ -28,29 +42,39 @@ internal static unsafe class DisplayProbe
                 ? "DISPLAY is not set"
                 : "DISPLAY is not set, and the window needs X11 (XWayland under Wayland)");
         }
-        if (!NativeLibrary.TryLoad(X11Library, out var library)) return new Result(false, 0, 0, $"{X11Library} could not be loaded");
+        // The library stays loaded: the window's X library needs it next, and loading it again costs start-up time.
+        if (!NativeLibrary.TryLoad(XcbLibrary, out var library)) return new Result(false, 0, 0, $"{XcbLibrary} could not be loaded");
         try
         {
-            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(library, "XOpenDisplay");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XCloseDisplay");
-            var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "XDefaultScreen");
-            var width = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(library, "XDisplayWidth");
-            var height = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(library, "XDisplayHeight");
+            var connect = (delegate* unmanaged<byte*, int*, nint>)NativeLibrary.GetExport(library, "xcb_connect");
+            var hasError = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(library, "xcb_connection_has_error");
+            var getSetup = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(library, "xcb_get_setup");
+            var roots = (delegate* unmanaged<nint, ScreenIterator>)NativeLibrary.GetExport(library, "xcb_setup_roots_iterator");
+            var next = (delegate* unmanaged<ScreenIterator*, void>)NativeLibrary.GetExport(library, "xcb_screen_next");
+            var disconnect = (delegate* unmanaged<nint, void>)NativeLibrary.GetExport(library, "xcb_disconnect");
 
             nint connection;
+            int preferred = 0;
             var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-            fixed (byte* p = name) connection = open(p);
-            if (connection == 0) return new Result(false, 0, 0, $"the display '{display}' cannot be opened");
-            int screen = defaultScreen(connection);
-            var found = new Result(true, width(connection, screen), height(connection, screen), null);
-            close(connection);
-            return found;
+            fixed (byte* p = name) connection = connect(p, &preferred);
+            try
+            {
+                // A failed connection is still an object to free, never null.
+                if (connection == 0 || hasError(connection) != 0) return new Result(false, 0, 0, $"the display '{display}' cannot be opened");
+                var screens = roots(getSetup(connection));
+                for (int i = 0; i < preferred && screens.Remaining > 1; i++) next(&screens);
+                if (screens.Screen is null) return new Result(true, 0, 0, null);
+                return new Result(true, *(ushort*)(screens.Screen + ScreenWidthOffset), *(ushort*)(screens.Screen + ScreenHeightOffset), null);
+            }
+            finally
+            {
+                if (connection != 0) disconnect(connection);
+            }
         }
         catch (EntryPointNotFoundException e)
         {
-            return new Result(false, 0, 0, $"{X11Library} is incomplete ({e.Message})");
+            return new Result(false, 0, 0, $"{XcbLibrary} is incomplete ({e.Message})");
         }
-        // The library stays loaded: the window opens through it next, and loading it again costs start-up time.
     }
 
     /// <summary>
