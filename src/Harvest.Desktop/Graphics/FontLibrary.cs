@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Harvest.Desktop.Graphics;
 
-/// <summary>The UI font: DejaVu Sans (found through fontconfig, else the usual folders), else raylib's built-in font.</summary>
+/// <summary>The UI font: DejaVu Sans (from the usual folders, else found through fontconfig), else raylib's built-in font.</summary>
 internal sealed class FontLibrary : IDisposable
 {
     /// <summary>Glyph height the atlas is baked at; text is scaled from it.</summary>
@@ -76,8 +76,17 @@ internal sealed class FontLibrary : IDisposable
         return list.Distinct().ToArray();
     }
 
+    private static readonly string[] FontFolders = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF", "/usr/local/share/fonts"];
+
+    // The folders where distributions install DejaVu come first: asking fontconfig starts a process of its own,
+    // and where the usual file is there, fontconfig names that same file.
     private static string? FindFont(string pattern, string fileName)
     {
+        foreach (var dir in FontFolders)
+        {
+            var candidate = Path.Combine(dir, fileName);
+            if (File.Exists(candidate)) return candidate;
+        }
         try
         {
             using var process = Process.Start(new ProcessStartInfo("fc-match", $"--format=%{{file}} \"{pattern}\"")
@@ -95,12 +104,7 @@ internal sealed class FontLibrary : IDisposable
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            // No fontconfig: look in the usual places.
-        }
-        foreach (var dir in new[] { "/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF", "/usr/local/share/fonts" })
-        {
-            var candidate = Path.Combine(dir, fileName);
-            if (File.Exists(candidate)) return candidate;
+            // No fontconfig either: the built-in font.
         }
         return null;
     }
