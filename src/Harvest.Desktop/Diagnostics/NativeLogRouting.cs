@@ -27,7 +27,6 @@ internal static unsafe class NativeLogRouting
         routingThread = Environment.CurrentManagedThreadId;
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetTraceLogCallback(&OnRaylibTrace);
-        QuietAlsa();
     }
 
     /// <summary>Back to raylib's own printing, for a run after this one in the same process.</summary>
@@ -85,7 +84,11 @@ internal static unsafe class NativeLogRouting
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 
-    private static void QuietAlsa()
+    /// <summary>
+    /// Drops the ALSA library's complaints from now on; call before the audio device is first opened (a game started
+    /// muted never loads the library).
+    /// </summary>
+    public static void QuietAlsa()
     {
         if (!OperatingSystem.IsLinux()) return;
         try

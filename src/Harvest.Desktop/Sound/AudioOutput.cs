@@ -1,3 +1,4 @@
+using Harvest.Desktop.Diagnostics;
 using Harvest.Platform.Hosting;
 using Raylib_cs;
 
@@ -30,6 +31,7 @@ internal sealed class AudioOutput : IDisposable
     private void Open()
     {
         opened = true;
+        NativeLogRouting.QuietAlsa();
         Raylib.InitAudioDevice();
         // Most audio calls are harmless without a device, but some crash: nothing else runs unless it is ready.
         if (!Raylib.IsAudioDeviceReady())
