@@ -48,11 +48,11 @@ public sealed class Picture
     /// </summary>
     public static Picture Painted(int width, int height, string name, Action<byte[]> paint) => new(width, height, name, paint);
 
-    private byte[] rgba => Volatile.Read(ref pixels) ?? PaintOnce();
+    private byte[] rgba => Volatile.Read(ref pixels) ?? PaintOnce(ahead: false)!;
 
     // A painted picture may be painted ahead on another thread (see Decode): whoever comes first paints it, once;
     // a reader meanwhile waits for the finished pixels.
-    private byte[] PaintOnce()
+    private byte[]? PaintOnce(bool ahead)
     {
         lock (paintGate!)
         {
@@ -61,25 +61,38 @@ public sealed class Picture
             if (painting is not null) return painting;
             var fresh = new byte[Width * Height * 4];
             painting = fresh;
+            bool painted = true;
             try
             {
                 painter!(fresh);
             }
+            catch (Exception) when (ahead)
+            {
+                // Left to the reader that needs the pixels: it paints them itself and meets the failure there.
+                painted = false;
+            }
             finally
             {
-                painter = null;
                 painting = null;
-                Volatile.Write(ref pixels, fresh);
+                if (painted)
+                {
+                    painter = null;
+                    Volatile.Write(ref pixels, fresh);
+                }
             }
-            return fresh;
+            return painted ? fresh : null;
         }
     }
 
     /// <summary>
     /// Paints (or decodes) the pixels now, on whatever thread calls it, so that the first read does not pay for it.
-    /// Safe to call while another thread reads the picture; does nothing once the pixels exist.
+    /// Safe to call while another thread reads the picture; does nothing once the pixels exist. A painter that fails
+    /// here is left for the first read, which then fails as it would have without this.
     /// </summary>
-    public void Decode() => _ = rgba;
+    public void Decode()
+    {
+        if (Volatile.Read(ref pixels) is null) PaintOnce(ahead: true);
+    }
 
     public int Width { get; }
     public int Height { get; }

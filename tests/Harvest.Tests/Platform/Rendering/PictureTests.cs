@@ -101,4 +101,25 @@ public class PictureTests
         Assert.Same(pixels, seen);
         Assert.Equal(9, pixels[0]);
     }
+
+    [Fact]
+    public void APainterFailingWhilePaintedAhead_FailsAgainForTheFirstReader_AsWithoutPaintingAhead()
+    {
+        int paints = 0;
+        var picture = Picture.Painted(2, 2, "broken", rgba =>
+        {
+            paints++;
+            rgba[0] = 5;
+            throw new InvalidOperationException("the painter is broken");
+        });
+
+        picture.Decode();
+        Assert.False(picture.IsDecoded);
+
+        var failure = Assert.Throws<InvalidOperationException>(() => picture.Rgba);
+        Assert.Equal("the painter is broken", failure.Message);
+        // As before painting ahead existed: after the first reader's failure the picture keeps what was painted.
+        Assert.Equal(5, picture.Rgba[0]);
+        Assert.Equal(2, paints);
+    }
 }
