@@ -77,12 +77,17 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        // Indexed, not enumerated: looked up many times a frame, and nothing here can change the list.
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is T t && !c.IsDestroyed) return t;
         }
         return null;
     }
+
+    /// <summary>The components in the order they were added, for the engine's own lookups of exact types.</summary>
+    internal List<Component> ComponentList => components;
 
     public bool TryGetComponent<T>(out T component) where T : class
     {

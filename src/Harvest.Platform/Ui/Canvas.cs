@@ -114,7 +114,7 @@ public sealed class Canvas : Component
     // parents' sizes again.
     private static void SyncTree(Transform t, RectTransform? parentRect, Vector2 parentSize)
     {
-        var rt = t.GameObject.GetComponent<RectTransform>();
+        var rt = RectTransform.On(t.GameObject);
         var size = rt?.SyncWithin(parentRect, parentSize) ?? Vector2.Zero;
         for (int i = 0; i < t.ChildCount; i++) SyncTree(t.GetChild(i), rt, size);
     }

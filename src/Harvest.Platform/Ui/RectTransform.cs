@@ -35,7 +35,14 @@ public sealed class RectTransform : Component
     private Vector3 lastLocal, lastWorld;
 
     /// <summary>The nearest rectangle above this one, or null under a non-UI parent or at the root.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var parent = Transform.Parent;
+            return parent is null ? null : On(parent.GameObject);
+        }
+    }
 
     /// <summary>Lower-left anchor as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMin
@@ -277,7 +284,21 @@ public sealed class RectTransform : Component
     // ---- Building ----------------------------------------------------------------------------------
 
     /// <summary>Gets the rectangle of an object, adding one if it has none.</summary>
-    public static RectTransform Of(GameObject obj) => obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
+    public static RectTransform Of(GameObject obj) => On(obj) ?? obj.AddComponent<RectTransform>();
+
+    /// <summary>
+    /// The object's rectangle or null: <see cref="GameObject.GetComponent{T}"/> for this one type, without the
+    /// generic type test, since layout asks it of every UI object every frame.
+    /// </summary>
+    internal static RectTransform? On(GameObject obj)
+    {
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is RectTransform rt && !rt.IsDestroyed) return rt;
+        }
+        return null;
+    }
 
     /// <summary>Creates a UI object under <paramref name="parent"/> with a rectangle of the given size at the parent's centre.</summary>
     public static RectTransform Create(string name, Transform? parent, Vector2 size)
