@@ -17,6 +17,9 @@ internal sealed class StaticTriggerGrid
     /// <summary>A collider spanning more cells than this sits on one list that every query looks through.</summary>
     private const int MostCellsPerCollider = 64;
 
+    /// <summary>Most cells a moving collider stays filed in while its bounds swing over cell edges.</summary>
+    private const int MostCellsWhileSwinging = 4;
+
     // Far beyond any field, and small enough that products of cell counts stay within a long.
     private const float FarthestCell = 1e9f;
 
@@ -44,15 +47,30 @@ internal sealed class StaticTriggerGrid
         Count--;
     }
 
-    /// <summary>The collider's pose or shape changed: its bounds and placed shape follow, and its cells when it crossed into others.</summary>
+    /// <summary>
+    /// The collider's pose or shape changed: its bounds and placed shape follow, and its cells when it left the ones it
+    /// is filed in. A crop tipping over swings its bounds to and fro across a cell edge: it stays filed in the few
+    /// cells it swings over rather than being taken out and put in again each step. Queries test the bounds
+    /// themselves, so a cell too many only costs that test.
+    /// </summary>
     public void Move(Collider c)
     {
         var box = Place(c);
         c.GridBox = box;
-        if (!c.GridLarge && Cell(box.Min.X) == c.GridMinX && Cell(box.Min.Z) == c.GridMinZ
-            && Cell(box.Max.X) == c.GridMaxX && Cell(box.Max.Z) == c.GridMaxZ) return;
+        if (c.GridLarge)
+        {
+            Unfile(c);
+            File(c);
+            return;
+        }
+        int x0 = Cell(box.Min.X), z0 = Cell(box.Min.Z), x1 = Cell(box.Max.X), z1 = Cell(box.Max.Z);
+        if (x0 >= c.GridMinX && z0 >= c.GridMinZ && x1 <= c.GridMaxX && z1 <= c.GridMaxZ) return;
+        int ux0 = Math.Min(x0, c.GridMinX), uz0 = Math.Min(z0, c.GridMinZ);
+        int ux1 = Math.Max(x1, c.GridMaxX), uz1 = Math.Max(z1, c.GridMaxZ);
         Unfile(c);
-        File(c);
+        // Moving on (a field sliding away) files it where it is now; swinging over a cell edge keeps both sides.
+        if ((long)(ux1 - ux0 + 1) * (uz1 - uz0 + 1) <= MostCellsWhileSwinging) FileIn(c, ux0, uz0, ux1, uz1);
+        else File(c);
     }
 
     /// <summary>Adds to <paramref name="into"/> every filed collider whose bounds meet <paramref name="box"/>.</summary>
@@ -98,10 +116,16 @@ internal sealed class StaticTriggerGrid
     private void File(Collider c)
     {
         var box = c.GridBox;
-        c.GridMinX = Cell(box.Min.X);
-        c.GridMinZ = Cell(box.Min.Z);
-        c.GridMaxX = Cell(box.Max.X);
-        c.GridMaxZ = Cell(box.Max.Z);
+        FileIn(c, Cell(box.Min.X), Cell(box.Min.Z), Cell(box.Max.X), Cell(box.Max.Z));
+    }
+
+    // Files the collider in the cells from (x0, z0) to (x1, z1), which hold its bounds.
+    private void FileIn(Collider c, int x0, int z0, int x1, int z1)
+    {
+        c.GridMinX = x0;
+        c.GridMinZ = z0;
+        c.GridMaxX = x1;
+        c.GridMaxZ = z1;
         c.GridLarge = (long)(c.GridMaxX - c.GridMinX + 1) * (c.GridMaxZ - c.GridMinZ + 1) > MostCellsPerCollider;
         if (c.GridLarge)
         {

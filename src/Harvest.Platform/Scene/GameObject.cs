@@ -70,10 +70,22 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed; no component can be added.");
         c.Bind(this);
         components.Add(c);
+        ComponentsChanged++;
         Engine.OnComponentAdded(c);
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        ComponentsChanged++;
+    }
+
+    /// <summary>Grows whenever a component is added or removed, so a lookup kept on the object knows when to look again.</summary>
+    internal int ComponentsChanged { get; private set; }
+
+    /// <summary>The UI rectangle found here, as of <see cref="RectLookedUpAt"/> (layout looks it up for every UI object every frame).</summary>
+    internal Component? RectLookup;
+    internal int RectLookedUpAt = -1;
 
     public T? GetComponent<T>() where T : class
     {

@@ -191,6 +191,14 @@ public sealed class RectTransform : Component
 
     protected override void Awake() => Sync();
 
+    // Layout skips hidden objects: shown again, this rectangle and everything under it catch up at once, before the
+    // hooks of what it carries run.
+    protected override void OnEnable()
+    {
+        var parentRect = ParentRect;
+        Canvas.SyncTree(Transform, parentRect, parentRect?.ComputeSize() ?? Vector2.Zero);
+    }
+
     // ---- Layout ------------------------------------------------------------------------------------
 
     /// <summary>Brings this rectangle's local position up to date with its parent's current rectangle.</summary>
@@ -287,17 +295,26 @@ public sealed class RectTransform : Component
     public static RectTransform Of(GameObject obj) => On(obj) ?? obj.AddComponent<RectTransform>();
 
     /// <summary>
-    /// The object's rectangle or null: <see cref="GameObject.GetComponent{T}"/> for this one type, without the
-    /// generic type test, since layout asks it of every UI object every frame.
+    /// The object's rectangle or null, as <see cref="GameObject.GetComponent{T}"/> finds it; layout asks it of every
+    /// UI object every frame, so the answer is kept on the object.
     /// </summary>
     internal static RectTransform? On(GameObject obj)
     {
+        // Kept on the object until its components change or the one found is destroyed.
+        if (obj.RectLookedUpAt == obj.ComponentsChanged && obj.RectLookup is not { IsDestroyed: true }) return (RectTransform?)obj.RectLookup;
+        RectTransform? found = null;
         var list = obj.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is RectTransform rt && !rt.IsDestroyed) return rt;
+            if (list[i] is RectTransform rt && !rt.IsDestroyed)
+            {
+                found = rt;
+                break;
+            }
         }
-        return null;
+        obj.RectLookup = found;
+        obj.RectLookedUpAt = obj.ComponentsChanged;
+        return found;
     }
 
     /// <summary>Creates a UI object under <paramref name="parent"/> with a rectangle of the given size at the parent's centre.</summary>
