@@ -63,10 +63,10 @@ public sealed class CropBender : Component
         // The crops near the blade, found through a map of where they stand. While they all fit, it does not matter
         // in which order they are taken on; when more come into reach at once than may lean, the field's own order
         // decides, as it always has.
-        nearby.Clear();
-        if (CropsNear(at))
+        if (map.Refresh(field, reach))
         {
-            foreach (var crop in nearby)
+            map.Near(at, reach, nearby);
+            foreach (var (crop, _) in nearby)
             {
                 float k = Closeness(crop, at);
                 if (k > 0f && !IsBent(crop)) qualifying.Add((crop, k));
@@ -106,108 +106,9 @@ public sealed class CropBender : Component
         return true;
     }
 
-    // ---- Where the crops stand -------------------------------------------------------------------
-
-    // Standing crops by square cells of the reach's size over the ground, relative to the field: made when the field
-    // is sown, and again if it turns or crops come into it (sliding in and out moves the crops along with it).
-    private List<Crop>[] cells = [];
-    private int columns, rows;
-    private float cellSize, originX, originZ;
-    private HashSet<Crop>? mappedCrops;
-    private bool mapUsable;
-    private int mappedCount;
-    private Quaternion mappedFieldRotation;
-    private Vector3 mappedFieldScale;
-    private readonly List<Crop> nearby = new();
+    private readonly CropMap map = new();
+    private readonly List<CropMap.Entry> nearby = new();
     private readonly List<(Crop crop, float k)> qualifying = new();
-
-    /// <summary>Fills <see cref="nearby"/> with the uncut crops of the field that may be in reach; false without a usable map.</summary>
-    private bool CropsNear(Vector3 at)
-    {
-        var crops = field!.crops;
-        var fieldTransform = field.Transform;
-        if (!ReferenceEquals(crops, mappedCrops) || crops.Count > mappedCount
-            || fieldTransform.WorldRotation != mappedFieldRotation || fieldTransform.LossyScale != mappedFieldScale)
-        {
-            Map(crops);
-            return false;
-        }
-        mappedCount = crops.Count;
-        if (!mapUsable) return false;
-        // Kept relative to the field, which slides in and out as a whole; a hair wider than the reach, against the
-        // rounding of positions worked out again as the field moved.
-        at -= fieldTransform.Position;
-        float wide = reach + 0.01f;
-        int x0 = Math.Max(0, CellOf(at.X - wide, originX)), x1 = Math.Min(columns - 1, CellOf(at.X + wide, originX));
-        int z0 = Math.Max(0, CellOf(at.Z - wide, originZ)), z1 = Math.Min(rows - 1, CellOf(at.Z + wide, originZ));
-        for (int x = x0; x <= x1; x++)
-        {
-            for (int z = z0; z <= z1; z++)
-            {
-                var list = cells[x * rows + z];
-                for (int i = list.Count - 1; i >= 0; i--)
-                {
-                    var crop = list[i];
-                    // Cut crops leave the field and never come back to this map.
-                    if (crop.collided || !crops.Contains(crop))
-                    {
-                        list[i] = list[^1];
-                        list.RemoveAt(list.Count - 1);
-                        continue;
-                    }
-                    nearby.Add(crop);
-                }
-            }
-        }
-        return true;
-    }
-
-    private void Map(HashSet<Crop> crops)
-    {
-        mappedCrops = crops;
-        mappedCount = crops.Count;
-        var fieldTransform = field!.Transform;
-        mappedFieldRotation = fieldTransform.WorldRotation;
-        mappedFieldScale = fieldTransform.LossyScale;
-        var fieldAt = fieldTransform.Position;
-        cellSize = reach;
-        foreach (var list in cells) list.Clear();
-        columns = rows = 0;
-        mapUsable = false;
-        if (crops.Count == 0 || !(reach > 0f)) return;
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        foreach (var crop in crops)
-        {
-            var p = crop.Transform.Position - fieldAt;
-            minX = MathF.Min(minX, p.X);
-            minZ = MathF.Min(minZ, p.Z);
-            maxX = MathF.Max(maxX, p.X);
-            maxZ = MathF.Max(maxZ, p.Z);
-        }
-        originX = minX;
-        originZ = minZ;
-        int wantColumns = CellOf(maxX, minX) + 1, wantRows = CellOf(maxZ, minZ) + 1;
-        // Crops scattered far apart: a map would be mostly empty; look through them all instead.
-        if ((long)wantColumns * wantRows > 4L * crops.Count + 64) return;
-        if (cells.Length < wantColumns * wantRows)
-        {
-            var grown = new List<Crop>[wantColumns * wantRows];
-            cells.CopyTo(grown, 0);
-            for (int i = cells.Length; i < grown.Length; i++) grown[i] = new List<Crop>();
-            cells = grown;
-        }
-        columns = wantColumns;
-        rows = wantRows;
-        mapUsable = true;
-        foreach (var crop in crops)
-        {
-            if (crop.collided) continue;
-            var p = crop.Transform.Position - fieldAt;
-            cells[CellOf(p.X, originX) * rows + CellOf(p.Z, originZ)].Add(crop);
-        }
-    }
-
-    private int CellOf(float v, float origin) => (int)MathF.Floor((v - origin) / cellSize);
 
     /// <summary>1 at the blade, falling to 0 at <see cref="reach"/> (on the ground).</summary>
     private float Closeness(Crop crop, Vector3 at)
