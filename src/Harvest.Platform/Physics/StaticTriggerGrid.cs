@@ -132,6 +132,8 @@ internal sealed class StaticTriggerGrid
             large.Add(c);
             return;
         }
+        int count = (c.GridMaxX - c.GridMinX + 1) * (c.GridMaxZ - c.GridMinZ + 1);
+        if (c.GridSlots.Length < count) c.GridSlots = new int[Math.Max(count, MostCellsWhileSwinging)];
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
         {
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
@@ -142,11 +144,15 @@ internal sealed class StaticTriggerGrid
                     list = spareLists.Count > 0 ? spareLists.Pop() : new List<Collider>();
                     cells.Add(key, list);
                 }
+                c.GridSlots[SlotOf(c, x, z)] = list.Count;
                 list.Add(c);
             }
         }
     }
 
+    // A cell holds dozens of crops, and a sliding field moves every one of them: each knows where it sits in each of
+    // its cells, and leaves its place to the cell's last (no search, no shifting). The order stays a function of what
+    // was filed and moved.
     private void Unfile(Collider c)
     {
         if (c.GridLarge)
@@ -160,7 +166,15 @@ internal sealed class StaticTriggerGrid
             {
                 long key = Key(x, z);
                 if (!cells.TryGetValue(key, out var list)) continue;
-                RemoveFrom(list, c);
+                int at = c.GridSlots[SlotOf(c, x, z)];
+                int last = list.Count - 1;
+                if (at != last)
+                {
+                    var moved = list[last];
+                    list[at] = moved;
+                    moved.GridSlots[SlotOf(moved, x, z)] = at;
+                }
+                list.RemoveAt(last);
                 if (list.Count > 0) continue;
                 cells.Remove(key);
                 spareLists.Push(list);
@@ -168,8 +182,10 @@ internal sealed class StaticTriggerGrid
         }
     }
 
-    // A cell holds dozens of crops and falling crops change cells every few steps: found by reference (no equality
-    // calls) and replaced by the cell's last, no shifting. The order stays a function of what was filed and moved.
+    // Where in a collider's slots the cell (x, z) of its filed range is kept.
+    private static int SlotOf(Collider c, int x, int z) => (x - c.GridMinX) * (c.GridMaxZ - c.GridMinZ + 1) + (z - c.GridMinZ);
+
+    // Found by reference (no equality calls) and replaced by the list's last, no shifting.
     private static void RemoveFrom(List<Collider> list, Collider c)
     {
         var span = CollectionsMarshal.AsSpan(list);
