@@ -67,10 +67,46 @@ internal sealed class StaticTriggerGrid
         if (x0 >= c.GridMinX && z0 >= c.GridMinZ && x1 <= c.GridMaxX && z1 <= c.GridMaxZ) return;
         int ux0 = Math.Min(x0, c.GridMinX), uz0 = Math.Min(z0, c.GridMinZ);
         int ux1 = Math.Max(x1, c.GridMaxX), uz1 = Math.Max(z1, c.GridMaxZ);
+        // Swinging over a cell edge keeps both sides; moving on (a field sliding away) files it where it is now.
+        if ((long)(ux1 - ux0 + 1) * (uz1 - uz0 + 1) <= MostCellsWhileSwinging)
+        {
+            Widen(c, ux0, uz0, ux1, uz1);
+            return;
+        }
         Unfile(c);
-        // Moving on (a field sliding away) files it where it is now; swinging over a cell edge keeps both sides.
-        if ((long)(ux1 - ux0 + 1) * (uz1 - uz0 + 1) <= MostCellsWhileSwinging) FileIn(c, ux0, uz0, ux1, uz1);
-        else File(c);
+        File(c);
+    }
+
+    // Files the collider in the cells from (x0, z0) to (x1, z1) beyond those it is in already, which they enclose.
+    private void Widen(Collider c, int x0, int z0, int x1, int z1)
+    {
+        int oldMinX = c.GridMinX, oldMinZ = c.GridMinZ, oldMaxX = c.GridMaxX, oldMaxZ = c.GridMaxZ;
+        Span<int> oldSlots = stackalloc int[MostCellsWhileSwinging];
+        c.GridSlots.AsSpan(0, (oldMaxX - oldMinX + 1) * (oldMaxZ - oldMinZ + 1)).CopyTo(oldSlots);
+        int oldRows = oldMaxZ - oldMinZ + 1;
+        c.GridMinX = x0;
+        c.GridMinZ = z0;
+        c.GridMaxX = x1;
+        c.GridMaxZ = z1;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (x >= oldMinX && x <= oldMaxX && z >= oldMinZ && z <= oldMaxZ)
+                {
+                    c.GridSlots[SlotOf(c, x, z)] = oldSlots[(x - oldMinX) * oldRows + (z - oldMinZ)];
+                    continue;
+                }
+                long key = Key(x, z);
+                if (!cells.TryGetValue(key, out var list))
+                {
+                    list = spareLists.Count > 0 ? spareLists.Pop() : new List<Collider>();
+                    cells.Add(key, list);
+                }
+                c.GridSlots[SlotOf(c, x, z)] = list.Count;
+                list.Add(c);
+            }
+        }
     }
 
     /// <summary>Adds to <paramref name="into"/> every filed collider whose bounds meet <paramref name="box"/>.</summary>
