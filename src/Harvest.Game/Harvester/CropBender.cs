@@ -60,21 +60,22 @@ public sealed class CropBender : Component
             }
         }
         if (bent.Count >= maxBent) return;
-        // The crops near the blade, found through a map of where they stand. While they all fit, it does not matter
-        // in which order they are taken on; when more come into reach at once than may lean, the field's own order
-        // decides, as it always has.
+        // The crops near the blade, found through a map of where they stand, taken on in the field's own order (which
+        // copy each one borrows, and so how the frame is drawn, follows from it). When more come into reach at once
+        // than may lean, the field's order decides which, as it always has.
         if (map.Refresh(field, reach))
         {
             map.Near(at, reach, nearby);
-            foreach (var (crop, _) in nearby)
+            foreach (var entry in nearby)
             {
-                float k = Closeness(crop, at);
-                if (k > 0f && !IsBent(crop)) qualifying.Add((crop, k));
+                float k = Closeness(entry.Crop, at);
+                if (k > 0f && !IsBent(entry.Crop)) qualifying.Add((entry, k));
             }
             nearby.Clear();
             if (qualifying.Count <= maxBent - bent.Count)
             {
-                foreach (var (crop, k) in qualifying) TakeOn(crop, at, forward, k);
+                qualifying.Sort(static (a, b) => a.entry.Order.CompareTo(b.entry.Order));
+                foreach (var (entry, k) in qualifying) TakeOn(entry.Crop, at, forward, k);
                 qualifying.Clear();
                 return;
             }
@@ -108,7 +109,7 @@ public sealed class CropBender : Component
 
     private readonly CropMap map = new();
     private readonly List<CropMap.Entry> nearby = new();
-    private readonly List<(Crop crop, float k)> qualifying = new();
+    private readonly List<(CropMap.Entry entry, float k)> qualifying = new();
 
     /// <summary>1 at the blade, falling to 0 at <see cref="reach"/> (on the ground).</summary>
     private float Closeness(Crop crop, Vector3 at)
