@@ -85,7 +85,9 @@ public sealed class DesktopHost
         var bakedFonts = Task.Run(FontLibrary.Bake);
         scene.Prepare(options);
         Raylib.SetConfigFlags(WindowFlags);
+        NativeLogRouting.OnWindowSystemFailure(WindowSystemFailed);
         Raylib.InitWindow(width, height, "Harvest");
+        NativeLogRouting.OnWindowSystemFailure(null);
         if (!Raylib.IsWindowReady())
         {
             console.WriteLine("Harvest could not open a window; --headless runs without one.");
@@ -169,6 +171,15 @@ public sealed class DesktopHost
             }
             if (frameLimit is { } n && frames >= n) break;
         }
+    }
+
+    // Called from inside InitWindow when GLFW could not start (the display vanished after the probe): raylib would
+    // carry on and crash, so the run ends here with one line, as when no display is found.
+    private void WindowSystemFailed(string reason)
+    {
+        console.WriteLine($"Harvest could not open a window ({reason}); --headless runs without one.");
+        console.Flush();
+        Environment.Exit(1);
     }
 
     /// <summary>Most the start-up may allocate before the garbage collector runs again.</summary>

@@ -54,10 +54,45 @@ internal static unsafe class NativeLogRouting
             }
             DeliverQueued();
             Write(log, error, line);
+            WatchWindowSystem(line);
         }
         catch (Exception)
         {
             // Nothing may escape into native code; a lost trace line is harmless.
+        }
+    }
+
+    // ---- The window system failing -----------------------------------------------------------------
+
+    private const string GlfwErrorPrefix = "raylib: GLFW: Error: ";
+    private const string GlfwInitFailure = "raylib: GLFW: Failed to initialize GLFW";
+    private static Action<string>? onWindowSystemFailure;
+    private static string? lastGlfwError;
+
+    /// <summary>
+    /// Hears, with GLFW's own reason, that raylib could not start its window system while a window opens (the X
+    /// display went away after it was probed, say). raylib itself carries on into a window that is not there and
+    /// crashes, so the handler is the last word; null stops listening.
+    /// </summary>
+    public static void OnWindowSystemFailure(Action<string>? handler)
+    {
+        onWindowSystemFailure = handler;
+        lastGlfwError = null;
+    }
+
+    private static void WatchWindowSystem(string line)
+    {
+        if (onWindowSystemFailure is not { } failed) return;
+        if (line.StartsWith(GlfwErrorPrefix, StringComparison.Ordinal))
+        {
+            // "65550 Description: X11: Failed to open display :1"
+            var error = line[GlfwErrorPrefix.Length..];
+            int description = error.IndexOf("Description: ", StringComparison.Ordinal);
+            lastGlfwError = description >= 0 ? error[(description + "Description: ".Length)..].Trim() : error.Trim();
+        }
+        else if (line.StartsWith(GlfwInitFailure, StringComparison.Ordinal))
+        {
+            failed(lastGlfwError ?? "GLFW could not start");
         }
     }
 

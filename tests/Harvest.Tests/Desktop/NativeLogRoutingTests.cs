@@ -61,4 +61,34 @@ public class NativeLogRoutingTests
         }
         Assert.Contains("raylib: last from a worker", sink.Texts);
     }
+
+    // raylib goes on into a window that is not there when GLFW cannot start; the host must hear of it first.
+    [Theory]
+    [InlineData("GLFW: Error: 65550 Description: X11: Failed to open display :77", "X11: Failed to open display :77")]
+    [InlineData("GLFW: Error: 65543 without a description", "65543 without a description")]
+    [InlineData(null, "GLFW could not start")]
+    public void GlfwFailingToStart_IsReportedWithItsReason(string? glfwError, string reason)
+    {
+        var log = new DebugLog();
+        var heard = new List<string>();
+        NativeLogRouting.RouteTo(log);
+        NativeLogRouting.OnWindowSystemFailure(heard.Add);
+        try
+        {
+            Raylib.TraceLog(TraceLogLevel.Info, "Platform backend: DESKTOP (GLFW)");
+            if (glfwError is not null) Raylib.TraceLog(TraceLogLevel.Warning, glfwError);
+            Assert.Empty(heard);
+            Raylib.TraceLog(TraceLogLevel.Warning, "GLFW: Failed to initialize GLFW");
+            Assert.Equal([reason], heard);
+
+            NativeLogRouting.OnWindowSystemFailure(null);
+            Raylib.TraceLog(TraceLogLevel.Warning, "GLFW: Failed to initialize GLFW");
+            Assert.Single(heard);
+        }
+        finally
+        {
+            NativeLogRouting.OnWindowSystemFailure(null);
+            NativeLogRouting.Stop();
+        }
+    }
 }
