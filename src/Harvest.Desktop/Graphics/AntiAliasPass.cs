@@ -20,10 +20,13 @@ internal sealed class AntiAliasPass : IDisposable
 
     public void Draw(Texture2D image, int imageWidth, int imageHeight, int width, int height, int x, int y)
     {
+        // The smoothed image is opaque: it replaces the target's pixels.
+        FullScreen.BeginOpaque();
         Raylib.BeginShaderMode(shader);
         uniforms.SetVector("texelSize", new Vector2(1f / imageWidth, 1f / imageHeight));
         FullScreen.Draw(image, imageWidth, imageHeight, width, height, x, y);
         Raylib.EndShaderMode();
+        FullScreen.EndOpaque();
     }
 
     public void Dispose() => Raylib.UnloadShader(shader);

@@ -1,11 +1,52 @@
 namespace Harvest.Desktop.Graphics;
 
 /// <summary>
-/// GLSL 330 sources of the full-screen passes. Both run over raylib's default vertex shader (a textured quad
-/// covering the target), so they take its fragTexCoord; v = 0 is the bottom of the image, as in clip space.
+/// GLSL 330 sources of the full-screen passes. Each is a textured quad covering the target (the outline with a vertex
+/// shader of its own, the others over raylib's default one), so they take its fragTexCoord; v = 0 is the bottom of
+/// the image, as in clip space.
 /// </summary>
 internal static class PostShaders
 {
+    /// <summary>
+    /// The finished image, copied as it stands: the scale-up into the window, with no tint to multiply by.
+    /// </summary>
+    public const string Copy = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
+    /// <summary>
+    /// The outline's quad: besides the texture coordinates it hands on the view-space ray through each corner, from
+    /// the near plane to the far plane (_ClipToView applied to the corner's clip points). Both ends lie on planes of
+    /// constant clip depth, so the ray varies linearly over the screen and the interpolated ray is exact per pixel.
+    /// </summary>
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 _ClipToView;
+        out vec2 fragTexCoord;
+        out vec3 viewRay;
+
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            vec2 ndc = vertexTexCoord * 2.0 - 1.0;
+            vec4 nearPoint = _ClipToView * vec4(ndc, -1.0, 1.0);
+            vec4 farPoint = _ClipToView * vec4(ndc, 1.0, 1.0);
+            viewRay = farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     /// <summary>
     /// Edges where depth or normals change across samples _Scale pixels apart. The depth step needed grows with
     /// the depth itself and, on surfaces seen at a grazing angle, by _DepthNormalThresholdScale once the
@@ -15,7 +56,7 @@ internal static class PostShaders
     public const string Outline = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
+        in vec3 viewRay;
         uniform sampler2D texture0;      // scene colour
         uniform sampler2D normalTexture; // view-space normals packed into [0, 1], and the depth (0 at the near plane) in alpha
         uniform vec2 texelSize;
@@ -25,7 +66,6 @@ internal static class PostShaders
         uniform float _DepthNormalThreshold;
         uniform float _DepthNormalThresholdScale;
         uniform float _NormalThreshold;
-        uniform mat4 _ClipToView;
         out vec4 finalColor;
 
         void main()
@@ -48,10 +88,7 @@ internal static class PostShaders
             vec3 n2 = s2.rgb * 2.0 - 1.0;
             vec3 n3 = s3.rgb * 2.0 - 1.0;
 
-            // The ray through this pixel in view space: from the near plane to the far plane.
-            vec4 nearPoint = _ClipToView * vec4(uv * 2.0 - 1.0, -1.0, 1.0);
-            vec4 farPoint = _ClipToView * vec4(uv * 2.0 - 1.0, 1.0, 1.0);
-            vec3 viewDir = normalize(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w);
+            vec3 viewDir = normalize(viewRay);
             vec3 normal = n0;
             float grazing = 1.0 - dot(normal, -viewDir);
             float raise = clamp((grazing - _DepthNormalThreshold) / (1.0 - _DepthNormalThreshold), 0.0, 1.0);
