@@ -103,10 +103,19 @@ public static class RenderBench
             }
             // Frame by frame in turn, so that other work on the machine falls on every configuration alike.
             var watch = new Stopwatch();
+            // The software rasteriser's threads belong to this process: its processor time is the frame's work, less
+            // swayed by other work on the machine than the wall clock.
+            using var self = Process.GetCurrentProcess();
+            TimeSpan oursCpu = TimeSpan.Zero, bareCpu = TimeSpan.Zero;
             for (int i = 0; i < Rounds * FramesPerRound; i++)
             {
+                var cpu0 = self.TotalProcessorTime;
                 watch.Restart(); Ours(); full.Add(watch.Elapsed.TotalMilliseconds);
+                var cpu1 = self.TotalProcessorTime;
                 watch.Restart(); bare.Draw(); bareTimes.Add(watch.Elapsed.TotalMilliseconds);
+                var cpu2 = self.TotalProcessorTime;
+                oursCpu += cpu1 - cpu0;
+                bareCpu += cpu2 - cpu1;
                 foreach (var (pass, times) in without)
                 {
                     Switch(pass, false);
@@ -127,6 +136,9 @@ public static class RenderBench
             Console.WriteLine(string.Format(inv, "quietest round: ours {0:0.000} ms, bare {1:0.000} ms, ratio {2:0.000} (load average {3})",
                 oursQuiet, bareQuiet, oursQuiet / bareQuiet, File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?"));
             Console.WriteLine(string.Format(inv, "frame budget {0:0.0} ms: ours {1}", BudgetMs, ours <= BudgetMs ? "within" : "OVER"));
+            int timed = Rounds * FramesPerRound;
+            Console.WriteLine(string.Format(inv, "processor time per frame, all threads: ours {0:0.00} ms, bare {1:0.00} ms, ratio {2:0.000}",
+                oursCpu.TotalMilliseconds / timed, bareCpu.TotalMilliseconds / timed, oursCpu / bareCpu));
             double rest = ours;
             var costs = new List<string>();
             foreach (var (pass, times) in without)
@@ -251,7 +263,6 @@ public static class RenderBench
             {
                 var uniforms = new ShaderUniforms(outlineShader);
                 OutlinePass.Upload(sheet, uniforms);
-                uniforms.SetVector("texelSize", new Vector2(1f / sceneWidth, 1f / sceneHeight));
             }
             normalLoc = Raylib.GetShaderLocation(outlineShader, "normalTexture");
             var aaTexel = new Vector2(1f / sceneWidth, 1f / sceneHeight);

@@ -48,7 +48,6 @@ internal sealed class OutlinePass : IDisposable
         FullScreen.BeginOpaque();
         Raylib.BeginShaderMode(shader);
         Upload(sheet, uniforms);
-        uniforms.SetVector("texelSize", new Vector2(1f / scene.Width, 1f / scene.Height));
         uniforms.SetTexture("normalTexture", scene.Normals);
         FullScreen.Draw(scene.Color, scene.Width, scene.Height, scene.Width, scene.Height);
         Raylib.EndShaderMode();

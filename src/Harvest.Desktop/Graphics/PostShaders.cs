@@ -59,7 +59,6 @@ internal static class PostShaders
         in vec3 viewRay;
         uniform sampler2D texture0;      // scene colour
         uniform sampler2D normalTexture; // view-space normals packed into [0, 1], and the depth (0 at the near plane) in alpha
-        uniform vec2 texelSize;
         uniform float _Scale;
         uniform vec4 _Color;
         uniform float _DepthThreshold;
@@ -68,20 +67,26 @@ internal static class PostShaders
         uniform float _NormalThreshold;
         out vec4 finalColor;
 
+        // The pass draws at the scene's own size: every sample is a whole texel, read without filtering and
+        // clamped at the image's border.
+        vec4 normalDepth(ivec2 p, ivec2 last)
+        {
+            return texelFetch(normalTexture, clamp(p, ivec2(0), last), 0);
+        }
+
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec4 scene = texture(texture0, uv);
-            float lo = floor(_Scale * 0.5), hi = ceil(_Scale * 0.5);
-            vec2 bl = uv - texelSize * lo;
-            vec2 tr = uv + texelSize * hi;
-            vec2 br = uv + vec2(texelSize.x * hi, -texelSize.y * lo);
-            vec2 tl = uv + vec2(-texelSize.x * lo, texelSize.y * hi);
+            ivec2 size = textureSize(normalTexture, 0);
+            ivec2 last = size - 1;
+            ivec2 p = ivec2(uv * vec2(size));
+            vec4 scene = texelFetch(texture0, p, 0);
+            int lo = int(floor(_Scale * 0.5)), hi = int(ceil(_Scale * 0.5));
 
-            vec4 s0 = texture(normalTexture, bl);
-            vec4 s1 = texture(normalTexture, tr);
-            vec4 s2 = texture(normalTexture, br);
-            vec4 s3 = texture(normalTexture, tl);
+            vec4 s0 = normalDepth(p - ivec2(lo), last);
+            vec4 s1 = normalDepth(p + ivec2(hi), last);
+            vec4 s2 = normalDepth(p + ivec2(hi, -lo), last);
+            vec4 s3 = normalDepth(p + ivec2(-lo, hi), last);
             float d0 = s0.a, d1 = s1.a, d2 = s2.a, d3 = s3.a;
             vec3 n0 = s0.rgb * 2.0 - 1.0;
             vec3 n1 = s1.rgb * 2.0 - 1.0;
@@ -120,14 +125,24 @@ internal static class PostShaders
         const float SpanMax = 8.0;
         const vec3 LumaWeights = vec3(0.299, 0.587, 0.114);
 
+        // The image is smoothed at its own size, so this pixel and its diagonal neighbours are whole texels: read
+        // them without filtering (a quarter of a bilinear read's work), clamped at the image's border.
+        vec3 texel(ivec2 p, ivec2 last)
+        {
+            return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb;
+        }
+
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            float lumaNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * texelSize).rgb, LumaWeights);
-            float lumaNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * texelSize).rgb, LumaWeights);
-            float lumaSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * texelSize).rgb, LumaWeights);
-            float lumaSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * texelSize).rgb, LumaWeights);
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 last = size - 1;
+            ivec2 p = ivec2(uv * vec2(size));
+            vec3 m = texel(p, last);
+            float lumaNW = dot(texel(p + ivec2(-1, -1), last), LumaWeights);
+            float lumaNE = dot(texel(p + ivec2(1, -1), last), LumaWeights);
+            float lumaSW = dot(texel(p + ivec2(-1, 1), last), LumaWeights);
+            float lumaSE = dot(texel(p + ivec2(1, 1), last), LumaWeights);
             float lumaM = dot(m, LumaWeights);
             float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
             float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
