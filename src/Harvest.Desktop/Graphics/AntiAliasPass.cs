@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Harvest.Desktop.Graphics;
 
 /// <summary>
-/// Smooths the edges of the finished 3D image (fast approximate anti-aliasing) while drawing it, scaled up to
-/// the game area, into the current target: far cheaper on software GL than multisampling the whole scene.
+/// Smooths the edges of the finished 3D image (fast approximate anti-aliasing) while drawing it into the current
+/// target at the image's own size (its shader reads whole texels): far cheaper on software GL than multisampling
+/// the whole scene. A scene drawn smaller than the window is smoothed first and scaled up after.
 /// </summary>
 internal sealed class AntiAliasPass : IDisposable
 {
