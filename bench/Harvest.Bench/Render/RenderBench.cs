@@ -159,7 +159,7 @@ public static class RenderBench
         public readonly record struct MeshDraw(Raylib_cs.Mesh Mesh, bool Instanced, Matrix4x4[] Transforms, Raylib_cs.Color Color, Texture2D Texture, bool Unlit, bool Receiver, Vector2 Fade);
         public readonly record struct ParticleQuad(Vector3 A, Vector3 B, Vector3 C, Vector3 D, Raylib_cs.Color Color);
         public readonly record struct UiPoint(Vector2 Position, Vector2 Uv);
-        public sealed record UiDraw(DrawMode Mode, uint Texture, Raylib_cs.Color Tint, List<UiPoint> Vertices, Font Font, string? Text, Vector2 TopLeft, float Size, float Spacing);
+        public sealed record UiDraw(DrawMode Mode, uint Texture, Raylib_cs.Color Tint, List<UiPoint> Vertices, Font Font, byte[]? Text, Vector2 TopLeft, float Size, float Spacing);
 
         public readonly List<MeshDraw> Meshes = new();
         public readonly List<ParticleQuad> Particles = new();
@@ -179,8 +179,8 @@ public static class RenderBench
 
         public void UiVertex(Vector2 position, Vector2 uv) => Ui[^1].Vertices.Add(new UiPoint(position, uv));
 
-        public void Text(Font font, string text, Vector2 topLeft, float size, float spacing, Raylib_cs.Color color) =>
-            Ui.Add(new UiDraw(DrawMode.Quads, 0, color, new List<UiPoint>(), font, text, topLeft, size, spacing));
+        public void Text(Font font, ReadOnlySpan<byte> utf8, Vector2 topLeft, float size, float spacing, Raylib_cs.Color color) =>
+            Ui.Add(new UiDraw(DrawMode.Quads, 0, color, new List<UiPoint>(), font, utf8.ToArray(), topLeft, size, spacing));
     }
 
     /// <summary>
@@ -365,7 +365,7 @@ public static class RenderBench
             {
                 if (u.Text is not null)
                 {
-                    Raylib.DrawTextEx(u.Font, u.Text, u.TopLeft, u.Size, u.Spacing, u.Tint);
+                    fixed (byte* text = u.Text) Raylib.DrawTextEx(u.Font, (sbyte*)text, u.TopLeft, u.Size, u.Spacing, u.Tint);
                     continue;
                 }
                 Rlgl.SetTexture(u.Texture);
