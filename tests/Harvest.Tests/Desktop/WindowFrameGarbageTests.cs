@@ -105,6 +105,24 @@ public sealed class WindowFrameGarbageTests
         }
     }
 
+    // One more frame, with the texts kept: every word of every label shown reaches raylib as it reads (the counters'
+    // digits included, nothing left over from a longer text before it).
+    private static void AssertLabelsReachRaylibAsTheyRead(WindowRig rig)
+    {
+        rig.Device.KeepTexts = true;
+        rig.Frame();
+        rig.Device.KeepTexts = false;
+        var drawn = rig.Device.Texts.SelectMany(t => t.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToHashSet();
+        var shown = rig.Engine.FindObjectsOfType<Harvest.Platform.Ui.Text>().Where(t => t.IsActiveAndEnabled && t.DrawColor.a > 0f && t.Value.Length > 0).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var text in shown)
+        {
+            foreach (var word in text.Value.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries))
+                Assert.True(drawn.Contains(word), $"'{word}' of '{text.Value}' ({text.GameObject.Name}) was not drawn; drawn: {string.Join(" / ", rig.Device.Texts.Distinct())}");
+        }
+        Assert.Contains(Harvest.Flow.SaveState.Instance.score.ToString(System.Globalization.CultureInfo.InvariantCulture), drawn);
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(960, 540)]
@@ -142,6 +160,7 @@ public sealed class WindowFrameGarbageTests
         Assert.True(rig.Device.MeshDraws + rig.Device.InstancedDraws > drawsBefore + watched, "the world was not drawn");
         Assert.True(rig.Device.TextDraws > textsBefore + watched, "the HUD's texts were not drawn");
         Assert.Equal(0, rig.Device.UnterminatedTexts);
+        AssertLabelsReachRaylibAsTheyRead(rig);
         Assert.True(total == 0, $"{total} B in {watched} frames ({(double)total / watched:0.0} B a frame: input {rig.InputBytes - input}, " +
             $"world {rig.WorldBytes - world}, UI {rig.UiBytes - canvas}); first: {string.Join(", ", allocating)}");
     }
