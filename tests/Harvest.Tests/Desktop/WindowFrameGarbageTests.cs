@@ -12,7 +12,8 @@ namespace Harvest.Tests.Desktop;
 /// The window's own work in every frame (input mapping, the scene walk and batching, the UI canvas with its text
 /// fitting and the text handed to raylib) makes no garbage in steady play: the bot plays the shipped game through
 /// its first round of stages (two plain fields and a box level, each with its reward popup), then the next level is
-/// watched frame by frame up to its own popup, with the GPU stood in for by a recorder.
+/// watched frame by frame through its reward popup and the advertisement card's countdown, with the GPU stood in
+/// for by a recorder.
 /// </summary>
 public sealed class WindowFrameGarbageTests
 {
@@ -95,6 +96,8 @@ public sealed class WindowFrameGarbageTests
 
         public bool PopupOpen => Game.ui.claim.GameObject.ActiveInHierarchy || Game.ui.die.GameObject.ActiveInHierarchy;
 
+        public bool AdCardShowing => Harvest.Ads.AdCard.Current(Engine) is { IsShowing: true };
+
         public void Dispose()
         {
             world.Dispose();
@@ -139,15 +142,16 @@ public sealed class WindowFrameGarbageTests
         // Watched: the next level played to its reward popup, which stays open for a while.
         int scoreBefore = Harvest.Flow.SaveState.Instance.score;
         int balesBefore = rig.Bales, balesMost = balesBefore;
-        int watched = 0, popupFrames = 0, drawsBefore = rig.Device.MeshDraws + rig.Device.InstancedDraws, textsBefore = rig.Device.TextDraws;
+        int watched = 0, popupFrames = 0, cardFrames = 0, drawsBefore = rig.Device.MeshDraws + rig.Device.InstancedDraws, textsBefore = rig.Device.TextDraws;
         var allocating = new List<string>();
         long total = 0, input = rig.InputBytes, world = rig.WorldBytes, canvas = rig.UiBytes;
-        while (popupFrames < 90 && frames < MaxFrames)
+        while ((popupFrames < 90 || cardFrames < 120) && frames < MaxFrames)
         {
             long bytes = rig.Frame();
             frames++;
             watched++;
             if (rig.PopupOpen) popupFrames++;
+            if (rig.AdCardShowing) cardFrames++;
             balesMost = Math.Max(balesMost, rig.Bales);
             total += bytes;
             if (bytes != 0 && allocating.Count < 10) allocating.Add($"frame {watched}: {bytes} B");
@@ -155,6 +159,7 @@ public sealed class WindowFrameGarbageTests
 
         Assert.True(watched >= 300, $"only {watched} frames watched");
         Assert.True(popupFrames >= 90, $"no popup stayed open (open for {popupFrames} of {watched} frames)");
+        Assert.True(cardFrames >= 120, $"the advertisement card's countdown was not watched (shown for {cardFrames} of {watched} frames)");
         Assert.True(Harvest.Flow.SaveState.Instance.score > scoreBefore + 20, "the bot cut next to nothing");
         Assert.True(balesMost > balesBefore, "no bale came off the harvester");
         Assert.True(rig.Device.MeshDraws + rig.Device.InstancedDraws > drawsBefore + watched, "the world was not drawn");
