@@ -27,6 +27,7 @@ public static class RenderBench
     private const int Rounds = 5;
     private const int FramesPerRound = 60;
     private const int PlayFrames = 300;
+    private const int PlayWarmUpFrames = 120;
     private const double BudgetMs = 1000.0 / 60.0;
 
     public static int Run(string[] args)
@@ -69,9 +70,17 @@ public static class RenderBench
         var inv = CultureInfo.InvariantCulture;
         using (var renderer = new HostRenderer(_ => { }))
         {
-            // Play: the bot drives, cuts, bales; every frame drawn as in the window.
-            Action play = () => renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
-            for (int i = 0; i < PlayFrames; i++) engine.Frame(1f / 60f, play);
+            // Play: the bot drives, cuts, bales; every frame drawn as in the window. What the drawing allocates is
+            // counted once the first seconds have warmed it up.
+            long playBytes = 0;
+            int playFrame = 0;
+            Action play = () =>
+            {
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
+                if (playFrame >= PlayWarmUpFrames) playBytes += GC.GetAllocatedBytesForCurrentThread() - start;
+            };
+            for (playFrame = 0; playFrame < PlayFrames; playFrame++) engine.Frame(1f / 60f, play);
 
             void Ours() => renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
             var recorder = new DrawList();
@@ -118,7 +127,7 @@ public static class RenderBench
             double ours = Median(full), bareMedian = Median(bareTimes);
             Console.WriteLine($"window {width}x{height}, flags {DesktopHost.WindowFlags} (no multisampling), 3D scene drawn at {pipeline.SceneWidth}x{pipeline.SceneHeight}");
             Console.WriteLine($"frame: level 1 after {PlayFrames / 60} s of the bot playing, HUD on; {recorder.MeshDraws} mesh draws ({recorder.Instances} instances), {bare.CasterCount} shadow blobs, {recorder.ParticleCount} particles, {recorder.UiDraws} UI quads and texts; outline {(pipeline.DrewOutline ? "on" : "off")}");
-            Console.WriteLine($"managed bytes allocated per frame (ours): {allocated}");
+            Console.WriteLine($"managed bytes allocated per frame (ours): {allocated} for the held frame, {playBytes / (PlayFrames - PlayWarmUpFrames)} drawing frames {PlayWarmUpFrames}-{PlayFrames} of play");
             Console.WriteLine(string.Format(inv, "ours (scene walk + batching + passes + UI canvas): median {0:0.000} ms, p90 {1:0.000} ms", ours, Percentile(full, 0.9)));
             Console.WriteLine(string.Format(inv, "bare raylib (the same draw list and passes):        median {0:0.000} ms", bareMedian));
             Console.WriteLine(string.Format(inv, "ratio ours / bare: {0:0.000} (goal <= 1.15)", ours / bareMedian));
