@@ -10,7 +10,7 @@ namespace Harvest.Tests.Desktop;
 
 /// <summary>
 /// The window's own work in every frame (input mapping, the scene walk and batching, the UI canvas with its text
-/// fitting and the text handed to raylib) makes no garbage in steady play: the bot plays the shipped game through
+/// fitting and the text handed to raylib, the mixing of the sound it streams) makes no garbage in steady play: the bot plays the shipped game through
 /// its first round of stages (two plain fields and a box level, each with its reward popup), then the next level is
 /// watched frame by frame through its reward popup and the advertisement card's countdown, with the GPU stood in
 /// for by a recorder.
@@ -37,14 +37,19 @@ public sealed class WindowFrameGarbageTests
         private long frameBytes;
 
         /// <summary>Bytes allocated so far by each part of the window's frame.</summary>
-        public long InputBytes, WorldBytes, UiBytes;
+        public long InputBytes, WorldBytes, UiBytes, AudioBytes;
+
+        // The audio device asks for a buffer of 2048 stereo frames about every third frame (44.1 kHz, 60 fps).
+        private readonly float[] mixBuffer = new float[2048 * 2];
+        private int frame;
 
         public WindowRig(int width, int height)
         {
-            var options = new HostOptions { Autopilot = true, Levels = 3, Mute = true, DataDir = dataDir, WindowWidth = width, WindowHeight = height };
+            var options = new HostOptions { Autopilot = true, Levels = 3, Mute = false, DataDir = dataDir, WindowWidth = width, WindowHeight = height };
             Scene = new GameScene();
             Engine = new Engine(options.Seed, Scene.CreateStore(options));
-            Engine.Audio.Muted = true;
+            // The sound plays and is mixed as for an audio device.
+            Engine.Audio.AttachDevice();
             view.Fit(width, height);
             Engine.Ui.Screen.SetSize(view.Width, view.Height);
             Scene.Build(Engine, options);
@@ -72,6 +77,14 @@ public sealed class WindowFrameGarbageTests
             InputBytes += read;
             frameBytes += read;
             Engine.Frame(FrameTime, draw);
+            if (++frame % 3 == 0)
+            {
+                before = GC.GetAllocatedBytesForCurrentThread();
+                Engine.Audio.Mix(mixBuffer, 44100, 2);
+                long mixed = GC.GetAllocatedBytesForCurrentThread() - before;
+                AudioBytes += mixed;
+                frameBytes += mixed;
+            }
             return frameBytes;
         }
 
@@ -144,7 +157,8 @@ public sealed class WindowFrameGarbageTests
         int balesBefore = rig.Bales, balesMost = balesBefore;
         int watched = 0, popupFrames = 0, cardFrames = 0, drawsBefore = rig.Device.MeshDraws + rig.Device.InstancedDraws, textsBefore = rig.Device.TextDraws;
         var allocating = new List<string>();
-        long total = 0, input = rig.InputBytes, world = rig.WorldBytes, canvas = rig.UiBytes;
+        long total = 0, input = rig.InputBytes, world = rig.WorldBytes, canvas = rig.UiBytes, audio = rig.AudioBytes;
+        int soundsBefore = rig.Engine.Audio.Started.Count;
         while ((popupFrames < 90 || cardFrames < 120) && frames < MaxFrames)
         {
             long bytes = rig.Frame();
@@ -164,9 +178,10 @@ public sealed class WindowFrameGarbageTests
         Assert.True(balesMost > balesBefore, "no bale came off the harvester");
         Assert.True(rig.Device.MeshDraws + rig.Device.InstancedDraws > drawsBefore + watched, "the world was not drawn");
         Assert.True(rig.Device.TextDraws > textsBefore + watched, "the HUD's texts were not drawn");
+        Assert.True(rig.Engine.Audio.Started.Count > soundsBefore, "no sound was played");
         Assert.Equal(0, rig.Device.UnterminatedTexts);
         AssertLabelsReachRaylibAsTheyRead(rig);
         Assert.True(total == 0, $"{total} B in {watched} frames ({(double)total / watched:0.0} B a frame: input {rig.InputBytes - input}, " +
-            $"world {rig.WorldBytes - world}, UI {rig.UiBytes - canvas}); first: {string.Join(", ", allocating)}");
+            $"world {rig.WorldBytes - world}, UI {rig.UiBytes - canvas}, audio {rig.AudioBytes - audio}); first: {string.Join(", ", allocating)}");
     }
 }
