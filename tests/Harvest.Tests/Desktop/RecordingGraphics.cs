@@ -20,7 +20,7 @@ internal sealed unsafe class RecordingGraphics : IGraphicsDevice, IDisposable
     private uint nextId = 1;
 
     public int MeshUploads, MeshBufferUpdates, MeshUnloads, MeshDraws, InstancedDraws, TextureLoads, TextureUpdates, TextureUnloads;
-    public int Vertices, TextDraws, Measures, UnterminatedTexts;
+    public int Vertices, TextDraws, Measures, UnterminatedTexts, RoundedRectangles;
 
     /// <summary>Keeps every text drawn (as .NET strings) in <see cref="Texts"/> while true.</summary>
     public bool KeepTexts { get; set; }
@@ -84,7 +84,7 @@ internal sealed unsafe class RecordingGraphics : IGraphicsDevice, IDisposable
     public void Vertex(Vector2 position, Vector2 uv) => Vertices++;
     public void Vertex(Vector3 position, Vector2 uv) => Vertices++;
     public void End() { }
-    public void DrawRoundedRectangleLines(Rectangle rectangle, float roundness, int segments, float thickness, Raylib_cs.Color color) { }
+    public void DrawRoundedRectangleLines(Rectangle rectangle, float roundness, int segments, float thickness, Raylib_cs.Color color) => RoundedRectangles++;
 
     public Vector2 MeasureText(Font font, ReadOnlySpan<byte> utf8, float fontSize, float spacing)
     {

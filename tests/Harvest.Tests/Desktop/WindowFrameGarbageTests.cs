@@ -155,7 +155,7 @@ public sealed class WindowFrameGarbageTests
         // Watched: the next level played to its reward popup, which stays open for a while.
         int scoreBefore = Harvest.Flow.SaveState.Instance.score;
         int balesBefore = rig.Bales, balesMost = balesBefore;
-        int watched = 0, popupFrames = 0, cardFrames = 0, drawsBefore = rig.Device.MeshDraws + rig.Device.InstancedDraws, textsBefore = rig.Device.TextDraws;
+        int watched = 0, popupFrames = 0, cardFrames = 0, drawsBefore = rig.Device.MeshDraws + rig.Device.InstancedDraws, textsBefore = rig.Device.TextDraws, ringsBefore = rig.Device.RoundedRectangles;
         var allocating = new List<string>();
         long total = 0, input = rig.InputBytes, world = rig.WorldBytes, canvas = rig.UiBytes, audio = rig.AudioBytes;
         int soundsBefore = rig.Engine.Audio.Started.Count;
@@ -179,6 +179,7 @@ public sealed class WindowFrameGarbageTests
         Assert.True(rig.Device.MeshDraws + rig.Device.InstancedDraws > drawsBefore + watched, "the world was not drawn");
         Assert.True(rig.Device.TextDraws > textsBefore + watched, "the HUD's texts were not drawn");
         Assert.True(rig.Engine.Audio.Started.Count > soundsBefore, "no sound was played");
+        Assert.True(rig.Device.RoundedRectangles > ringsBefore, "the focus ring was never drawn");
         Assert.Equal(0, rig.Device.UnterminatedTexts);
         AssertLabelsReachRaylibAsTheyRead(rig);
         Assert.True(total == 0, $"{total} B in {watched} frames ({(double)total / watched:0.0} B a frame: input {rig.InputBytes - input}, " +
