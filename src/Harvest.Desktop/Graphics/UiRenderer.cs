@@ -29,12 +29,16 @@ internal sealed class UiRenderer
     /// <summary>Hears each draw (the render benchmark's bare side replays them); null in play.</summary>
     public IDrawListRecorder? Recorder { get; set; }
 
+    // A label as last fitted, with its lines encoded for raylib and measured: redone only when the label changes.
     private sealed class FittedText
     {
         public string Value = "";
         public float Width, Height, FontSize;
         public bool Bold;
         public readonly TextFitter.Fit Fit = new();
+        public byte[] Utf8 = new byte[64];
+        public (int Start, int Length)[] Lines = new (int, int)[4];
+        public Vector2[] Sizes = new Vector2[4];
     }
 
     private readonly Dictionary<Text, FittedText> fitted = new(ReferenceEqualityComparer.Instance);
@@ -226,18 +230,20 @@ internal sealed class UiRenderer
         float maxY = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
         var rim = text.OutlineColor.WithAlpha(text.OutlineColor.a * color.a);
         var rect = OnScreen(new Rect(minX, minY, maxX - minX, maxY - minY), screenWidth, screenHeight);
-        var fit = FitOf(text, rect.Width, rect.Height);
+        var entry = FitOf(text, rect.Width, rect.Height);
+        var fit = entry.Fit;
         float lineHeight = fit.FontSize * TextFitter.LineHeight;
         float blockTop = rect.Y + (rect.Height - fit.Height) * text.VerticalFraction + fit.Height;
         for (int i = 0; i < fit.LineCount; i++)
         {
             var lineRect = new Rect(rect.X, blockTop - (i + 1) * lineHeight, rect.Width, lineHeight);
-            DrawString(fit.Line(i), lineRect, fit.FontSize, color, text.HorizontalFraction, 0.5f, text.Bold, text.ScreenOutlineWidth, rim);
+            var (start, length) = entry.Lines[i];
+            DrawLine(entry.Utf8.AsSpan(start, length), entry.Sizes[i], lineRect, fit.FontSize, color, text.HorizontalFraction, 0.5f, text.Bold, text.ScreenOutlineWidth, rim);
         }
     }
 
     /// <summary>The label fitted into its rectangle; refitted only when its text, size or rectangle change.</summary>
-    private TextFitter.Fit FitOf(Text text, float width, float height)
+    private FittedText FitOf(Text text, float width, float height)
     {
         if (!fitted.TryGetValue(text, out var entry))
         {
@@ -254,8 +260,34 @@ internal sealed class UiRenderer
             entry.FontSize = size;
             entry.Bold = text.Bold;
             fitter.FitInto(entry.Fit, text.Value, size, text.Bold, width, height);
+            EncodeLines(entry);
         }
-        return entry.Fit;
+        return entry;
+    }
+
+    // Each fitted line as UTF-8 with its closing zero, one after the other, and its size at the fitted font size.
+    private void EncodeLines(FittedText entry)
+    {
+        var fit = entry.Fit;
+        if (entry.Lines.Length < fit.LineCount)
+        {
+            Array.Resize(ref entry.Lines, Math.Max(fit.LineCount, entry.Lines.Length * 2));
+            Array.Resize(ref entry.Sizes, entry.Lines.Length);
+        }
+        var font = entry.Bold ? bold : regular;
+        float spacing = Spacing(fit.FontSize);
+        int used = 0;
+        for (int i = 0; i < fit.LineCount; i++)
+        {
+            var line = fit.Line(i);
+            int most = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+            if (used + most > entry.Utf8.Length) Array.Resize(ref entry.Utf8, Math.Max(entry.Utf8.Length * 2, used + most));
+            int n = System.Text.Encoding.UTF8.GetBytes(line, entry.Utf8.AsSpan(used));
+            entry.Utf8[used + n] = 0;
+            entry.Lines[i] = (used, n + 1);
+            entry.Sizes[i] = n == 0 ? Vector2.Zero : device.MeasureText(font, entry.Utf8.AsSpan(used, n + 1), fit.FontSize, spacing);
+            used += n + 1;
+        }
     }
 
     /// <summary>The part of a label's rectangle on the screen: a label never runs off it.</summary>
@@ -280,10 +312,17 @@ internal sealed class UiRenderer
     private void DrawString(ReadOnlySpan<char> value, Rect rect, float fontSize, GameColor color, float alignX, float alignY, bool isBold, float rimWidth, GameColor rimColor)
     {
         if (value.Length == 0 || fontSize <= 0f) return;
+        var text = utf8.Encode(value);
+        var size = device.MeasureText(isBold ? bold : regular, text, fontSize, Spacing(fontSize));
+        DrawLine(text, size, rect, fontSize, color, alignX, alignY, isBold, rimWidth, rimColor);
+    }
+
+    /// <summary>One line of UTF-8 text (ending in a zero byte) of the given size, placed in its rectangle, with its rim.</summary>
+    private void DrawLine(ReadOnlySpan<byte> text, Vector2 size, Rect rect, float fontSize, GameColor color, float alignX, float alignY, bool isBold, float rimWidth, GameColor rimColor)
+    {
+        if (text.Length <= 1 || fontSize <= 0f) return;
         var font = isBold ? bold : regular;
         float spacing = Spacing(fontSize);
-        var text = utf8.Encode(value);
-        var size = device.MeasureText(font, text, fontSize, spacing);
         // Place the text's box in our y-up pixels, then flip its top-left corner into raylib's space.
         float left = rect.X + (rect.Width - size.X) * alignX;
         float bottom = rect.Y + (rect.Height - size.Y) * alignY;
