@@ -152,7 +152,7 @@ public sealed class WindowFrameGarbageTests
         for (int i = 0; i < 120; i++) { rig.Frame(); frames++; }
         Assert.True(goal.Started > WarmUpLevels, $"the bot did not clear {WarmUpLevels} levels in {frames} frames");
 
-        // Watched: the next level played to its reward popup, which stays open for a while.
+        // Watched: the next level played to its reward popup and through the advertisement card the bot opens from it.
         int scoreBefore = Harvest.Flow.SaveState.Instance.score;
         int balesBefore = rig.Bales, balesMost = balesBefore;
         int watched = 0, popupFrames = 0, cardFrames = 0, drawsBefore = rig.Device.MeshDraws + rig.Device.InstancedDraws, textsBefore = rig.Device.TextDraws, ringsBefore = rig.Device.RoundedRectangles;
