@@ -59,9 +59,6 @@ internal sealed class SceneRenderer : IDisposable
         groundNoise = device.LoadGroundNoise();
     }
 
-    /// <summary>Meshes on the GPU now.</summary>
-    public int UploadedMeshes => meshes.Count;
-
     /// <summary>The tiling noise the ground's tone varies by.</summary>
     public Texture2D GroundNoiseTexture => groundNoise;
 

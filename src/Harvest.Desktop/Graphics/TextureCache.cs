@@ -26,9 +26,6 @@ internal sealed class TextureCache : IDisposable
 
     public TextureCache(IGraphicsDevice device) { this.device = device; }
 
-    /// <summary>Pictures on the GPU now.</summary>
-    public int Count => entries.Count;
-
     /// <summary>
     /// The texture of a picture. Row 0 of our pictures is the bottom, and GL's texture row 0 sits at v = 0,
     /// so the rows go up unchanged: a mesh's v = 0 samples the picture's bottom row.

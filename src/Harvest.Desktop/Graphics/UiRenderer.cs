@@ -57,9 +57,6 @@ internal sealed class UiRenderer
         fitter = new TextFitter(Measure);
     }
 
-    /// <summary>Labels whose fit is kept now.</summary>
-    public int FittedLabels => fitted.Count;
-
     private float Measure(ReadOnlySpan<char> text, float size, bool isBold) =>
         device.MeasureText(isBold ? bold : regular, utf8.Encode(text), size, Spacing(size)).X;
 
