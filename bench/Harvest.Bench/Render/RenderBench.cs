@@ -103,10 +103,19 @@ public static class RenderBench
             }
             // Frame by frame in turn, so that other work on the machine falls on every configuration alike.
             var watch = new Stopwatch();
+            // The software rasteriser's threads belong to this process: its processor time is the frame's work, less
+            // swayed by other work on the machine than the wall clock.
+            using var self = Process.GetCurrentProcess();
+            TimeSpan oursCpu = TimeSpan.Zero, bareCpu = TimeSpan.Zero;
             for (int i = 0; i < Rounds * FramesPerRound; i++)
             {
+                var cpu0 = self.TotalProcessorTime;
                 watch.Restart(); Ours(); full.Add(watch.Elapsed.TotalMilliseconds);
+                var cpu1 = self.TotalProcessorTime;
                 watch.Restart(); bare.Draw(); bareTimes.Add(watch.Elapsed.TotalMilliseconds);
+                var cpu2 = self.TotalProcessorTime;
+                oursCpu += cpu1 - cpu0;
+                bareCpu += cpu2 - cpu1;
                 foreach (var (pass, times) in without)
                 {
                     Switch(pass, false);
@@ -127,6 +136,9 @@ public static class RenderBench
             Console.WriteLine(string.Format(inv, "quietest round: ours {0:0.000} ms, bare {1:0.000} ms, ratio {2:0.000} (load average {3})",
                 oursQuiet, bareQuiet, oursQuiet / bareQuiet, File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?"));
             Console.WriteLine(string.Format(inv, "frame budget {0:0.0} ms: ours {1}", BudgetMs, ours <= BudgetMs ? "within" : "OVER"));
+            int timed = Rounds * FramesPerRound;
+            Console.WriteLine(string.Format(inv, "processor time per frame, all threads: ours {0:0.00} ms, bare {1:0.00} ms, ratio {2:0.000}",
+                oursCpu.TotalMilliseconds / timed, bareCpu.TotalMilliseconds / timed, oursCpu / bareCpu));
             double rest = ours;
             var costs = new List<string>();
             foreach (var (pass, times) in without)
@@ -200,8 +212,9 @@ public static class RenderBench
         private readonly bool outline, antiAlias;
         private readonly LitShader single = new(Shaders.Vertex, instanced: false);
         private readonly LitShader instanced = new(Shaders.InstancedVertex, instanced: true);
-        private readonly Shader outlineShader = Raylib.LoadShaderFromMemory(null, PostShaders.Outline);
+        private readonly Shader outlineShader = Raylib.LoadShaderFromMemory(PostShaders.OutlineVertex, PostShaders.Outline);
         private readonly Shader antiAliasShader = Raylib.LoadShaderFromMemory(null, PostShaders.AntiAlias);
+        private readonly Shader copyShader = Raylib.LoadShaderFromMemory(null, PostShaders.Copy);
         private readonly int normalLoc;
         private readonly SceneTargets targets = new();
         private readonly RenderTexture2D mask, post, smoothed;
@@ -226,12 +239,13 @@ public static class RenderBench
             antiAlias = pipeline.PostProcessing;
 
             targets.Ensure(sceneWidth, sceneHeight);
-            mask = Raylib.LoadRenderTexture(Math.Max(1, sceneWidth / 2), Math.Max(1, sceneHeight / 2));
+            mask = Raylib.LoadRenderTexture(Math.Max(1, sceneWidth / ShadowPass.MaskDivisor), Math.Max(1, sceneHeight / ShadowPass.MaskDivisor));
             Raylib.SetTextureFilter(mask.Texture, TextureFilter.Bilinear);
             post = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
             Raylib.SetTextureFilter(post.Texture, TextureFilter.Bilinear);
             smoothed = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
-            Raylib.SetTextureFilter(smoothed.Texture, TextureFilter.Bilinear);
+            bool nearest = RenderPipeline.IsWholeMultiple(gameWidth, gameHeight, sceneWidth, sceneHeight);
+            Raylib.SetTextureFilter(smoothed.Texture, nearest ? TextureFilter.Point : TextureFilter.Bilinear);
             var image = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, Raylib_cs.Color.Black);
             blob = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
@@ -249,7 +263,6 @@ public static class RenderBench
             {
                 var uniforms = new ShaderUniforms(outlineShader);
                 OutlinePass.Upload(sheet, uniforms);
-                uniforms.SetVector("texelSize", new Vector2(1f / sceneWidth, 1f / sceneHeight));
             }
             normalLoc = Raylib.GetShaderLocation(outlineShader, "normalTexture");
             var aaTexel = new Vector2(1f / sceneWidth, 1f / sceneHeight);
@@ -338,10 +351,13 @@ public static class RenderBench
             if (outline)
             {
                 Raylib.BeginTextureMode(post);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 Raylib.BeginShaderMode(outlineShader);
                 Raylib.SetShaderValueTexture(outlineShader, normalLoc, targets.Normals);
-                Raylib.DrawTexturePro(targets.Color, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, sceneWidth, sceneHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Blit(targets.Color, sceneWidth, sceneHeight);
                 Raylib.EndShaderMode();
+                Rlgl.EnableColorBlend();
                 Raylib.EndTextureMode();
                 image = post.Texture;
             }
@@ -350,15 +366,31 @@ public static class RenderBench
             if (antiAlias && scaled)
             {
                 Raylib.BeginTextureMode(smoothed);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 Raylib.BeginShaderMode(antiAliasShader);
-                Raylib.DrawTexturePro(image, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, sceneWidth, sceneHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Blit(image, sceneWidth, sceneHeight);
                 Raylib.EndShaderMode();
+                Rlgl.EnableColorBlend();
                 Raylib.EndTextureMode();
                 image = smoothed.Texture;
             }
+            // The post passes leave an opaque image, drawn with blending off.
+            bool opaque = outline || antiAlias;
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
             if (antiAlias && !scaled) Raylib.BeginShaderMode(antiAliasShader);
-            Raylib.DrawTexturePro(image, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, gameWidth, gameHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
-            if (antiAlias && !scaled) Raylib.EndShaderMode();
+            else if (opaque) Raylib.BeginShaderMode(copyShader);
+            Blit(image, gameWidth, gameHeight);
+            if (opaque) Raylib.EndShaderMode();
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
 
             Rlgl.DisableBackfaceCulling();
             foreach (var u in list.Ui)
@@ -384,12 +416,17 @@ public static class RenderBench
             Raylib.EndDrawing();
         }
 
+        /// <summary>The scene-sized image over the current target, upright.</summary>
+        private void Blit(Texture2D image, int width, int height) =>
+            Raylib.DrawTexturePro(image, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+
         public void Dispose()
         {
             single.Dispose();
             instanced.Dispose();
             Raylib.UnloadShader(outlineShader);
             Raylib.UnloadShader(antiAliasShader);
+            Raylib.UnloadShader(copyShader);
             targets.Dispose();
             Raylib.UnloadRenderTexture(mask);
             Raylib.UnloadRenderTexture(post);
