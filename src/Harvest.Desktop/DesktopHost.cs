@@ -144,7 +144,7 @@ public sealed class DesktopHost
             bool focused = Raylib.IsWindowFocused();
             everFocused |= focused;
             bool focusLost = !fixedStep && everFocused && !focused;
-            input.Read(engine, view.WindowToGame);
+            input.Read(engine, view);
             if (Raylib.IsFileDropped()) DropFiles();
             if (host.QuitRequested) break;
             engine.SetPaused(host.PauseRequested || focusLost);
@@ -163,6 +163,7 @@ public sealed class DesktopHost
                 engine.Frame(dt, draw);
             }
             audio.Pump();
+            if (frames == 0) NativeLogRouting.BeginPlay();
             frames++;
             if (holdingCollections)
             {

@@ -27,6 +27,7 @@ public static class RenderBench
     private const int Rounds = 5;
     private const int FramesPerRound = 60;
     private const int PlayFrames = 300;
+    private const int PlayWarmUpFrames = 120;
     private const double BudgetMs = 1000.0 / 60.0;
 
     public static int Run(string[] args)
@@ -69,9 +70,17 @@ public static class RenderBench
         var inv = CultureInfo.InvariantCulture;
         using (var renderer = new HostRenderer(_ => { }))
         {
-            // Play: the bot drives, cuts, bales; every frame drawn as in the window.
-            Action play = () => renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
-            for (int i = 0; i < PlayFrames; i++) engine.Frame(1f / 60f, play);
+            // Play: the bot drives, cuts, bales; every frame drawn as in the window. What the drawing allocates is
+            // counted once the first seconds have warmed it up.
+            long playBytes = 0;
+            int playFrame = 0;
+            Action play = () =>
+            {
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
+                if (playFrame >= PlayWarmUpFrames) playBytes += GC.GetAllocatedBytesForCurrentThread() - start;
+            };
+            for (playFrame = 0; playFrame < PlayFrames; playFrame++) engine.Frame(1f / 60f, play);
 
             void Ours() => renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
             var recorder = new DrawList();
@@ -127,7 +136,7 @@ public static class RenderBench
             double ours = Median(full), bareMedian = Median(bareTimes);
             Console.WriteLine($"window {width}x{height}, flags {DesktopHost.WindowFlags} (no multisampling), 3D scene drawn at {pipeline.SceneWidth}x{pipeline.SceneHeight}");
             Console.WriteLine($"frame: level 1 after {PlayFrames / 60} s of the bot playing, HUD on; {recorder.MeshDraws} mesh draws ({recorder.Instances} instances), {bare.CasterCount} shadow blobs, {recorder.ParticleCount} particles, {recorder.UiDraws} UI quads and texts; outline {(pipeline.DrewOutline ? "on" : "off")}");
-            Console.WriteLine($"managed bytes allocated per frame (ours): {allocated}");
+            Console.WriteLine($"managed bytes allocated per frame (ours): {allocated} for the held frame, {playBytes / (PlayFrames - PlayWarmUpFrames)} drawing frames {PlayWarmUpFrames}-{PlayFrames} of play");
             Console.WriteLine(string.Format(inv, "ours (scene walk + batching + passes + UI canvas): median {0:0.000} ms, p90 {1:0.000} ms", ours, Percentile(full, 0.9)));
             Console.WriteLine(string.Format(inv, "bare raylib (the same draw list and passes):        median {0:0.000} ms", bareMedian));
             Console.WriteLine(string.Format(inv, "ratio ours / bare: {0:0.000} (goal <= 1.15)", ours / bareMedian));
@@ -171,7 +180,7 @@ public static class RenderBench
         public readonly record struct MeshDraw(Raylib_cs.Mesh Mesh, bool Instanced, Matrix4x4[] Transforms, Raylib_cs.Color Color, Texture2D Texture, bool Unlit, bool Receiver, Vector2 Fade);
         public readonly record struct ParticleQuad(Vector3 A, Vector3 B, Vector3 C, Vector3 D, Raylib_cs.Color Color);
         public readonly record struct UiPoint(Vector2 Position, Vector2 Uv);
-        public sealed record UiDraw(DrawMode Mode, uint Texture, Raylib_cs.Color Tint, List<UiPoint> Vertices, Font Font, string? Text, Vector2 TopLeft, float Size, float Spacing);
+        public sealed record UiDraw(DrawMode Mode, uint Texture, Raylib_cs.Color Tint, List<UiPoint> Vertices, Font Font, byte[]? Text, Vector2 TopLeft, float Size, float Spacing);
 
         public readonly List<MeshDraw> Meshes = new();
         public readonly List<ParticleQuad> Particles = new();
@@ -191,8 +200,8 @@ public static class RenderBench
 
         public void UiVertex(Vector2 position, Vector2 uv) => Ui[^1].Vertices.Add(new UiPoint(position, uv));
 
-        public void Text(Font font, string text, Vector2 topLeft, float size, float spacing, Raylib_cs.Color color) =>
-            Ui.Add(new UiDraw(DrawMode.Quads, 0, color, new List<UiPoint>(), font, text, topLeft, size, spacing));
+        public void Text(Font font, ReadOnlySpan<byte> utf8, Vector2 topLeft, float size, float spacing, Raylib_cs.Color color) =>
+            Ui.Add(new UiDraw(DrawMode.Quads, 0, color, new List<UiPoint>(), font, utf8.ToArray(), topLeft, size, spacing));
     }
 
     /// <summary>
@@ -397,7 +406,7 @@ public static class RenderBench
             {
                 if (u.Text is not null)
                 {
-                    Raylib.DrawTextEx(u.Font, u.Text, u.TopLeft, u.Size, u.Spacing, u.Tint);
+                    fixed (byte* text = u.Text) Raylib.DrawTextEx(u.Font, (sbyte*)text, u.TopLeft, u.Size, u.Spacing, u.Tint);
                     continue;
                 }
                 Rlgl.SetTexture(u.Texture);

@@ -7,7 +7,7 @@ namespace Harvest.Desktop.Graphics;
 /// <summary>Everything the host draws with, and the drawing of one whole frame.</summary>
 internal sealed class HostRenderer : IDisposable
 {
-    private readonly TextureCache textures = new();
+    private readonly TextureCache textures = new(RaylibGraphics.Instance);
     private readonly FontLibrary fonts;
     private readonly SceneRenderer world;
     private readonly UiRenderer ui;
@@ -21,9 +21,9 @@ internal sealed class HostRenderer : IDisposable
     public HostRenderer(Action<string> log, Task<FontLibrary.Baked>? bakedFonts)
     {
         // The world's GL resources first, while the fonts may still be baking.
-        world = new SceneRenderer(textures);
+        world = new SceneRenderer(RaylibGraphics.Instance, textures);
         fonts = bakedFonts is null ? new FontLibrary(log) : new FontLibrary(log, bakedFonts.GetAwaiter().GetResult());
-        ui = new UiRenderer(textures, fonts, world.White);
+        ui = new UiRenderer(RaylibGraphics.Instance, textures, fonts.Regular, fonts.Bold, world.White);
         pipeline = new RenderPipeline(world, ui);
     }
 

@@ -42,6 +42,7 @@ public abstract class Collider : Component
     internal int[] GridSlots = [];        // its place in each cell of its filed range, x by x
     internal bool GridLarge;
     internal int GridStamp;
+    internal GridOverlapMemo? GridMemo;   // on a body: what it last found in the trigger grid
 
     /// <summary>Static in the world: a fixed engine body or an entry of the trigger grid.</summary>
     internal bool IsStatic => StaticBody is not null || InGrid;

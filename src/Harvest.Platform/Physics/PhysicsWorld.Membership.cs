@@ -136,6 +136,7 @@ public sealed partial class PhysicsWorld
         c.SeenVersion = ct.Version;
         c.BuiltAsTrigger = c.IsTrigger;
         c.Shapes.Clear();
+        c.GridMemo?.Forget();
         if (owner is null)
         {
             c.RelativePosition = Vector3.Zero;
@@ -225,6 +226,7 @@ public sealed partial class PhysicsWorld
             owner.RefreshSleep();
         }
         c.Shapes.Clear();
+        c.GridMemo?.Forget();
         c.Owner = null;
     }
 
