@@ -315,6 +315,21 @@ public sealed class JoystickControlledCombine : Component
         PlatformServices.Of(Engine).Haptics.Play(HapticImpact.HeavyImpact);
     }
 
+    /// <summary>
+    /// One heavy pulse, as <see cref="HapticHeavyImpact"/> gives it: at once when the last one is far enough back,
+    /// which needs no sequence, else held back by one.
+    /// </summary>
+    public void HeavyPulse()
+    {
+        if (Clock.Time < lastHapticTime + hapticLeastDelay)
+        {
+            StartSequence(HapticHeavyImpact());
+            return;
+        }
+        lastHapticTime = Clock.Time + HapticStampAhead;
+        PlatformServices.Of(Engine).Haptics.Play(HapticImpact.HeavyImpact);
+    }
+
     // ---- Cutting and bales -----------------------------------------------------------------------
 
     /// <summary>One crop was cut: the bale grows, grass and sound rise, the idle wait restarts, a full bale drops.</summary>
@@ -364,7 +379,7 @@ public sealed class JoystickControlledCombine : Component
             audio.SetCollectionPitch(0f);
             audio.PlayHayrollDetach();
         }
-        StartSequence(HapticHeavyImpact());
+        HeavyPulse();
         BurstEmitGrass();
     }
 
