@@ -27,6 +27,9 @@ public sealed class JoystickControlledCombine : Component
     /// </summary>
     public const float HapticStampAhead = 0.1f;
 
+    /// <summary>Bales built ahead beyond the field's full ones: the last one, and a few dropped unfinished while idle.</summary>
+    public const int SpareBales = 4;
+
     public Camera cam = null!;
     public UiManager ui = null!;
     public Joystick joystick = null!;
@@ -87,6 +90,8 @@ public sealed class JoystickControlledCombine : Component
         harvPoint = 0;
         if (rollTemplate is not null)
         {
+            // The field's bales are built now, while the level is set up, so that none is built in play.
+            rollTemplate.BuildAhead(Engine, harvCount + SpareBales);
             roll = rollTemplate.Clone(rollRoot);
             roll.SetSize(0f);
         }

@@ -62,9 +62,11 @@ public abstract class CombineCollidable : Component
         private Quaternion fromRotation, toRotation;
         private Vector3 fromScale, toScale;
         private float t;
-        private WaitForSeconds? wait;
 
         public object? Current { get; private set; }
+
+        // The wait after the fall is made with the routine, for the delay authored by then.
+        private WaitForSeconds? wait = new(owner.afterFallDelay);
 
         public FallRoutine From(Vector3 hit)
         {

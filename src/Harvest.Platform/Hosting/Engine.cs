@@ -236,13 +236,27 @@ public sealed class Engine
     {
         if (--buildDepth > 0) return;
         // Creation hooks of a clone run once the whole hierarchy is built and placed.
-        var queued = awakeQueue.ToArray();
+        // A hook may clone again: the pass walks a reusable copy, so a clone in play allocates no list.
+        var queued = Snapshot(componentSnapshots, awakeQueue);
         awakeQueue.Clear();
         foreach (var c in queued)
         {
             if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) WakeAndEnable(c);
         }
+        Release(componentSnapshots, queued);
     }
+
+    internal int QueuedAwakeCount => awakeQueue.Count;
+
+    /// <summary>Takes the components queued for their creation hooks since <paramref name="mark"/>, in order.</summary>
+    internal Component[] TakeQueuedAwake(int mark)
+    {
+        var taken = awakeQueue.GetRange(mark, awakeQueue.Count - mark).ToArray();
+        awakeQueue.RemoveRange(mark, awakeQueue.Count - mark);
+        return taken;
+    }
+
+    internal void QueueAwake(Component[] order) => awakeQueue.AddRange(order);
 
     internal void OnComponentAdded(Component c)
     {

@@ -12,6 +12,8 @@ public sealed class GameObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     private bool activeInHierarchy;
+    // Built ahead and not yet taken: outside the scene and inactive, whatever its own flag says.
+    private bool asleep;
 
     /// <summary>Creates an object in the current engine, under <paramref name="parent"/> or as a scene root.</summary>
     public GameObject(string name, Transform? parent = null)
@@ -157,7 +159,7 @@ public sealed class GameObject
     private void RefreshActiveInHierarchy()
     {
         bool parentActive = Transform.Parent?.GameObject.activeInHierarchy ?? true;
-        bool now = activeSelf && parentActive && !IsDestroyed;
+        bool now = activeSelf && parentActive && !IsDestroyed && !asleep;
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
         // Parents wake before children, as the hierarchy is built. The hooks may change the lists: each pass walks a
@@ -173,6 +175,22 @@ public sealed class GameObject
         var children = engine.SnapshotChildren(Transform.Children);
         foreach (var child in children) child.GameObject.RefreshActiveInHierarchy();
         engine.Release(children);
+    }
+
+    /// <summary>Takes a root just built out of the scene, inactive, its creation hooks still to come.</summary>
+    internal void Sleep()
+    {
+        asleep = true;
+        Engine.RemoveRoot(this);
+        RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Brings a root built ahead into the scene, as the root of a clone being built.</summary>
+    internal void WakeUp()
+    {
+        asleep = false;
+        Engine.AddRoot(this);
+        RefreshActiveInHierarchy();
     }
 
     internal void MarkInactiveForDestroy() => activeInHierarchy = false;
