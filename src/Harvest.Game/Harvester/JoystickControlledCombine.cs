@@ -92,6 +92,7 @@ public sealed class JoystickControlledCombine : Component
         {
             // The field's bales are built now, while the level is set up, so that none is built in play.
             rollTemplate.BuildAhead(Engine, harvCount + SpareBales);
+            Engine.Physics.ReserveBodies(harvCount + SpareBales);
             roll = rollTemplate.Clone(rollRoot);
             roll.SetSize(0f);
         }

@@ -226,7 +226,16 @@ public sealed class Engine
         lates.Compact();
         fixeds.Compact();
         guiComponents.RemoveAll(static c => c.IsDestroyed);
+        // Clones that live again go back to their templates once every list has let go of them.
+        for (int i = 0; i < reuseQueue.Count; i++)
+        {
+            var obj = reuseQueue[i];
+            obj.reuse!(obj);
+        }
+        reuseQueue.Clear();
     }
+
+    private readonly List<GameObject> reuseQueue = new();
 
     // ---- Creation and activation ---------------------------------------------------------------
 
@@ -257,6 +266,9 @@ public sealed class Engine
     }
 
     internal void QueueAwake(Component[] order) => awakeQueue.AddRange(order);
+
+    /// <summary>The components queued for their creation hooks since <paramref name="mark"/>, in order, left queued.</summary>
+    internal Component[] QueuedAwakeSince(int mark) => awakeQueue.GetRange(mark, awakeQueue.Count - mark).ToArray();
 
     internal void OnComponentAdded(Component c)
     {
@@ -357,6 +369,7 @@ public sealed class Engine
         DisableTree(obj);
         DestroyTree(obj);
         obj.Transform.DetachFromParentForDestroy();
+        if (obj.reuse is not null) reuseQueue.Add(obj);
     }
 
     private void DisableTree(GameObject obj)

@@ -96,10 +96,10 @@ public abstract class Collider : Component
     internal abstract Bounds WorldBounds(in Matrix4x4 localToWorld, Vector3 scale);
 
     /// <summary>
-    /// Resizes the shapes of a static collider, built by <see cref="BuildShapes"/> with no placement, to a new object
-    /// scale in place; false when this kind of collider cannot, and must be built anew.
+    /// Resizes the shapes built by <see cref="BuildShapes"/> to a new object scale in place, placed as given in their
+    /// body (nowhere for a static collider); false when this kind of collider cannot, and must be built anew.
     /// </summary>
-    internal virtual bool ResizeStaticShapes(Vector3 scale) => false;
+    internal virtual bool ResizeShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation) => false;
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 

@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
         rb.Id = nextBodyId++;
         rb.InWorld = true;
         var t = rb.Transform;
-        var body = Jitter.CreateRigidBody();
+        var body = TakeReservedBody() ?? Jitter.CreateRigidBody();
         body.Tag = rb;
         body.Position = t.Position;
         body.Orientation = t.WorldRotation;
@@ -77,6 +77,35 @@ public sealed partial class PhysicsWorld
             if (c.InWorld && !c.Pending && !ReferenceEquals(FindOwner(c), c.Owner)) Rebuild(c);
         }
         rb.RefreshSleep();
+    }
+
+    // Engine bodies made ahead, static, shapeless and asleep until a rigid body takes one.
+    private readonly Stack<RigidBody> reservedBodies = new();
+
+    /// <summary>
+    /// Makes engine bodies ahead, at a moment when making them is welcome (a level being set up), until
+    /// <paramref name="count"/> wait: rigid bodies that come into the world later take them instead of new ones.
+    /// </summary>
+    public void ReserveBodies(int count)
+    {
+        while (reservedBodies.Count < count)
+        {
+            var body = Jitter.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            body.SetActivationState(false);
+            reservedBodies.Push(body);
+        }
+    }
+
+    /// <summary>How many engine bodies made ahead are waiting.</summary>
+    public int ReservedBodyCount => reservedBodies.Count;
+
+    private RigidBody? TakeReservedBody()
+    {
+        if (!reservedBodies.TryPop(out var body)) return null;
+        body.MotionType = MotionType.Dynamic;
+        body.SetActivationState(true);
+        return body;
     }
 
     internal void Unregister(Rigidbody rb)

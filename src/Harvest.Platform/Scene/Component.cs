@@ -54,6 +54,17 @@ public abstract class Component
 
     internal void Bind(GameObject owner) => gameObject = owner;
 
+    // The enabled flag the build left, for a clone that lives again.
+    internal bool builtEnabled;
+
+    /// <summary>Back to the state of a component just built: no hooks run yet, not destroyed, enabled as built.</summary>
+    internal void ResetForReuse()
+    {
+        enabled = builtEnabled;
+        awoken = started = startQueued = isRunning = false;
+        IsDestroyed = false;
+    }
+
     // ---- Lifecycle hooks -------------------------------------------------------------------------
 
     /// <summary>Creation: once, when the component first exists on an active object (inside the cloning call for templates).</summary>

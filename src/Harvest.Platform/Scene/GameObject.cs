@@ -193,6 +193,58 @@ public sealed class GameObject
         RefreshActiveInHierarchy();
     }
 
+    // What the build gave this object, for a clone that lives again; the root also knows how to put it back.
+    private (string name, string tag, int layer, bool active, int components, int children) built;
+    internal Action<GameObject>? reuse;
+    internal Component[]? wakeOrder;
+    internal Component? rootComponent;
+
+    /// <summary>Remembers the just-built state of this object and its tree; false when a component cannot live again.</summary>
+    internal bool RememberBuilt()
+    {
+        built = (Name, Tag, Layer, activeSelf, components.Count, Transform.ChildCount);
+        Transform.RememberBuilt();
+        foreach (var c in components)
+        {
+            if (c is not IReusableComponent reusable) return false;
+            c.builtEnabled = c.Enabled;
+            reusable.RememberBuilt();
+        }
+        foreach (var child in Transform.Children)
+        {
+            if (!child.GameObject.RememberBuilt()) return false;
+        }
+        return true;
+    }
+
+    /// <summary>True while the tree has the objects and components its build gave it.</summary>
+    internal bool KeepsBuiltShape()
+    {
+        if (components.Count != built.components || Transform.ChildCount != built.children) return false;
+        foreach (var child in Transform.Children)
+        {
+            if (!child.GameObject.KeepsBuiltShape()) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A destroyed tree back to the state its build left, asleep and outside the scene.</summary>
+    internal void RestoreBuilt(bool root)
+    {
+        (Name, Tag, Layer, activeSelf) = (built.name, built.tag, built.layer, built.active);
+        IsDestroyed = false;
+        IsDestroyPending = false;
+        asleep = root;
+        activeInHierarchy = false;
+        Transform.RestoreBuilt();
+        foreach (var c in components)
+        {
+            c.ResetForReuse();
+            ((IReusableComponent)c).RestoreBuilt();
+        }
+        foreach (var child in Transform.Children) child.GameObject.RestoreBuilt(false);
+    }
+
     internal void MarkInactiveForDestroy() => activeInHierarchy = false;
 
     public override string ToString() => Name;

@@ -12,13 +12,24 @@ namespace Harvest.Platform.Scene;
 /// outside the scene: its creation hooks have not run, and run when it is taken, in the order of its build, as for
 /// a clone built then.
 /// </para>
+/// <para>
+/// A template that <see cref="ReusesClones"/> also takes back each clone destroyed as a whole, once the frame it was
+/// destroyed in has ended, and hands it out again as a later clone, put back to the state its build left (every
+/// component is an <see cref="IReusableComponent"/>); the one destroyed longest ago goes first. Until then it stays
+/// destroyed to anyone who kept a reference. Meant for short-lived clones that nothing keeps hold of after they end,
+/// such as feedback widgets: a reference kept past the next clone would see that clone. A clone whose objects or
+/// components changed during its life is not taken back.
+/// </para>
 /// </summary>
 public sealed class Template<T> where T : Component
 {
     private readonly Func<GameObject, T> build;
     private readonly List<Ahead> ahead = new();
+    private readonly Action<GameObject> takeBack;
 
-    private readonly record struct Ahead(Engine Engine, T Root, Component[] WakeOrder);
+    // A clone built ahead, or a destroyed one taken back (Destroyed): that one is put back to its built state only
+    // when it is handed out, so until then a reference kept to it still sees it destroyed.
+    private readonly record struct Ahead(Engine Engine, T Root, Component[] WakeOrder, bool Destroyed = false);
 
     /// <param name="name">Name given to the clone's root object.</param>
     /// <param name="build">Fills the given, still unparented root object and returns its main component.</param>
@@ -26,9 +37,13 @@ public sealed class Template<T> where T : Component
     {
         Name = name;
         this.build = build;
+        takeBack = TakeBack;
     }
 
     public string Name { get; }
+
+    /// <summary>Whether destroyed clones are put back to their built state and used again (see the type's remarks).</summary>
+    public bool ReusesClones { get; init; }
 
     public T Clone(Transform? parent = null) => Build(parent, null);
 
@@ -52,8 +67,7 @@ public sealed class Template<T> where T : Component
             int mark = engine.QueuedAwakeCount;
             try
             {
-                var rootObject = new GameObject(engine, Name);
-                var root = build(rootObject);
+                var (rootObject, root) = BuildNew(engine, mark);
                 rootObject.Sleep();
                 ahead.Add(new Ahead(engine, root, engine.TakeQueuedAwake(mark)));
             }
@@ -64,10 +78,36 @@ public sealed class Template<T> where T : Component
         }
     }
 
+    private (GameObject rootObject, T root) BuildNew(Engine engine, int mark)
+    {
+        var rootObject = new GameObject(engine, Name);
+        var root = build(rootObject);
+        if (ReusesClones)
+        {
+            if (!rootObject.RememberBuilt())
+                throw new InvalidOperationException($"{this} reuses its clones, but a component of its clone cannot be put back to its built state.");
+            rootObject.reuse = takeBack;
+            rootObject.wakeOrder = engine.QueuedAwakeSince(mark);
+            rootObject.rootComponent = root;
+        }
+        return (rootObject, root);
+    }
+
+    // A destroyed clone, after its last frame: waits to be taken, still destroyed.
+    private void TakeBack(GameObject rootObject)
+    {
+        if (!rootObject.KeepsBuiltShape())
+        {
+            rootObject.reuse = null;
+            return;
+        }
+        ahead.Add(new Ahead(rootObject.Engine, (T)rootObject.rootComponent!, rootObject.wakeOrder!, Destroyed: true));
+    }
+
     private bool TakeAhead(Engine engine, out Ahead taken)
     {
-        // The latest first: taking from the end moves nothing.
-        for (int i = ahead.Count - 1; i >= 0; i--)
+        // The oldest first: a destroyed clone comes back as late as it can.
+        for (int i = 0; i < ahead.Count; i++)
         {
             if (ahead[i].Engine != engine) continue;
             taken = ahead[i];
@@ -87,14 +127,14 @@ public sealed class Template<T> where T : Component
             if (TakeAhead(engine, out var taken))
             {
                 var ready = taken.Root.GameObject;
+                if (taken.Destroyed) ready.RestoreBuilt(root: true);
                 ready.WakeUp();
                 if (parent is not null) ready.Transform.SetParent(parent, false);
                 if (placement is { } at) ready.Transform.SetPositionAndRotation(at.position, at.rotation);
                 engine.QueueAwake(taken.WakeOrder);
                 return taken.Root;
             }
-            var rootObject = new GameObject(engine, Name);
-            var root = build(rootObject);
+            var (rootObject, root) = BuildNew(engine, engine.QueuedAwakeCount);
             // Local placement comes from the template, as authored, unless a world placement is given.
             if (parent is not null) rootObject.Transform.SetParent(parent, false);
             if (placement is { } p) rootObject.Transform.SetPositionAndRotation(p.position, p.rotation);
