@@ -57,10 +57,17 @@ public sealed class HayRoll : Component
             pin.Enabled = false;
             Engine.Destroy(pin);
         }
-        if (guardLayers != 0 && GetComponent<DontGoThroughThings>() is null)
+        if (guardLayers != 0)
         {
-            // Thrown off at speed, the bale is kept from slipping through the ground between physics steps.
-            GameObject.AddComponent<DontGoThroughThings>().layerMask = guardLayers;
+            // Thrown off at speed, the bale is kept from slipping through the ground between physics steps. The
+            // template gives the bale the guard, off until now, so that dropping a bale adds no component.
+            var guard = GetComponent<DontGoThroughThings>();
+            if (guard is null) GameObject.AddComponent<DontGoThroughThings>().layerMask = guardLayers;
+            else if (!guard.Enabled)
+            {
+                guard.layerMask = guardLayers;
+                guard.Enabled = true;
+            }
         }
         Launch(rotation);
     }
@@ -92,15 +99,14 @@ public sealed class HayRoll : Component
         if (collision.Layer != PhysicsSettings.NameToLayer("ground")) return;
         landed = true;
         GetComponent<Animation>()?.Play(LandClip);
-        if (deformer is not null && squashTime > 0f) StartSequence(squashHandle ??= PrepareSequence(), (squash ??= new SquashRoutine(this)).On(deformer));
+        if (deformer is not null && squashTime > 0f) StartSequence(squashHandle, squash.On(deformer));
     }
 
-    // Made with the bale, so its landing in play costs no new sequence or routine.
-    private Sequence? squashHandle;
-    private SquashRoutine? squash;
+    // Made with the bale (which may be built ahead), so its landing in play costs no new sequence or routine.
+    private readonly Sequence squashHandle;
+    private readonly SquashRoutine squash;
 
-    /// <summary>Creation: the landing's handle and routine are made with the bale.</summary>
-    protected override void Awake()
+    public HayRoll()
     {
         squashHandle = PrepareSequence();
         squash = new SquashRoutine(this);

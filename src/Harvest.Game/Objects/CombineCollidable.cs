@@ -15,12 +15,11 @@ public abstract class CombineCollidable : Component
     /// <summary>The running fall, kept so tests and subclasses can see it.</summary>
     public Sequence? fallSequence;
 
-    // Made with the object, so a cut in play costs no new sequence, routine or wait.
-    private Sequence? fallHandle;
-    private FallRoutine? fallRoutine;
+    // Made with the object, so a cut in play costs no new sequence or routine.
+    private readonly Sequence fallHandle;
+    private readonly FallRoutine fallRoutine;
 
-    /// <summary>Creation: the fall's handle and routine are made here, while the field is being built.</summary>
-    protected override void Awake()
+    protected CombineCollidable()
     {
         fallHandle = PrepareSequence();
         fallRoutine = new FallRoutine(this);
@@ -31,8 +30,6 @@ public abstract class CombineCollidable : Component
     {
         if (collided) return;
         collided = true;
-        fallHandle ??= PrepareSequence();
-        fallRoutine ??= new FallRoutine(this);
         fallSequence = StartSequence(fallHandle, fallRoutine.From(dir));
     }
 
@@ -63,16 +60,16 @@ public abstract class CombineCollidable : Component
         private Vector3 fromScale, toScale;
         private float t;
 
-        public object? Current { get; private set; }
+        // Every step waits for the next frame.
+        public object? Current => null;
 
-        // The wait after the fall is made with the routine, for the delay authored by then.
-        private WaitForSeconds? wait = new(owner.afterFallDelay);
+        // The wait after the fall, timed here as a timed wait of the scheduler would be, so it needs no wait object.
+        private double waitUntil;
 
         public FallRoutine From(Vector3 hit)
         {
             dir = hit;
             phase = Phase.Start;
-            Current = null;
             return this;
         }
 
@@ -92,8 +89,9 @@ public abstract class CombineCollidable : Component
                     t += owner.Clock.DeltaTime;
                     return Step(transform);
                 case Phase.Waiting:
+                    // Like a timed wait: a little tolerance keeps a delay from slipping a frame on rounding.
+                    if (owner.Clock.TimeAsDouble < waitUntil - 1e-6) return true;
                     phase = Phase.Done;
-                    Current = null;
                     owner.AfterFall();
                     return false;
                 default:
@@ -106,9 +104,7 @@ public abstract class CombineCollidable : Component
             if (t >= owner.fallDownTime)
             {
                 if (owner.shrinkY) transform.LocalScale = toScale;
-                float delay = owner.afterFallDelay;
-                if (wait is null || wait.Seconds != delay) wait = new WaitForSeconds(delay);
-                Current = wait;
+                waitUntil = owner.Clock.TimeAsDouble + owner.afterFallDelay;
                 phase = Phase.Waiting;
                 return true;
             }
@@ -116,7 +112,6 @@ public abstract class CombineCollidable : Component
             // Ease in: slow at first, quick as it hits the ground.
             if (owner.fall) transform.WorldRotation = Quaternion.Lerp(fromRotation, toRotation, u * u);
             if (owner.shrinkY) transform.LocalScale = Vector3.Lerp(fromScale, toScale, u);
-            Current = null;
             phase = Phase.Falling;
             return true;
         }

@@ -50,8 +50,28 @@ public sealed partial class PhysicsWorld
     internal void Rebuild(Collider c)
     {
         if (!c.InWorld || c.Pending) return;
+        // A collider on a body keeps its shapes through a rebuild (a dropped bale stops being a trigger), resized.
+        spareShapes.AddRange(c.Shapes);
         Detach(c);
         Attach(c, FindOwner(c));
+        spareShapes.Clear();
+    }
+
+    private readonly List<Jitter2.Collision.Shapes.RigidBodyShape> spareShapes = new();
+
+    /// <summary>Gives <paramref name="c"/> back the shapes it had before a rebuild, fitted to its size and placement now.</summary>
+    private bool ReuseShapes(Collider c, Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation)
+    {
+        if (spareShapes.Count == 0) return false;
+        c.Shapes.AddRange(spareShapes);
+        spareShapes.Clear();
+        if (!c.ResizeShapes(scale, relativePosition, relativeRotation))
+        {
+            c.Shapes.Clear();
+            return false;
+        }
+        foreach (var shape in c.Shapes) ((ColliderShape)shape).IsTrigger = c.IsTrigger;
+        return true;
     }
 
     internal void Register(Rigidbody rb)
@@ -72,12 +92,18 @@ public sealed partial class PhysicsWorld
         bodies.Add(rb);
 
         // Colliders below now move with this body, up to any rigid body further down.
-        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        var below = colliderScratch.Count == 0 ? colliderScratch : new List<Collider>();
+        rb.GameObject.GetComponentsInChildren(below);
+        foreach (var c in below)
         {
             if (c.InWorld && !c.Pending && !ReferenceEquals(FindOwner(c), c.Owner)) Rebuild(c);
         }
+        below.Clear();
         rb.RefreshSleep();
     }
+
+    // Reused by body registration, so a body coming into the world allocates no list.
+    private readonly List<Collider> colliderScratch = new();
 
     // Engine bodies made ahead, static, shapeless and asleep until a rigid body takes one.
     private readonly Stack<RigidBody> reservedBodies = new();
@@ -200,7 +226,7 @@ public sealed partial class PhysicsWorld
             PlaceInBody(c, owner, out var relativePosition, out var relativeRotation);
             c.RelativePosition = relativePosition;
             c.RelativeRotation = relativeRotation;
-            c.BuildShapes(scale, relativePosition, relativeRotation, c.Shapes);
+            if (!ReuseShapes(c, scale, relativePosition, relativeRotation)) c.BuildShapes(scale, relativePosition, relativeRotation, c.Shapes);
             var body = owner.Body!;
             foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(c);

@@ -127,8 +127,11 @@ public abstract class Component
     /// <summary>Starts a timed sequence owned by this component. Its first step runs before this call returns.</summary>
     public Sequence StartSequence(IEnumerator routine) => Engine.Sequences.Start(this, routine);
 
-    /// <summary>A handle of this component that runs nothing yet; see <see cref="StartSequence(Sequence, IEnumerator)"/>.</summary>
-    public Sequence PrepareSequence() => Engine.Sequences.Prepare(this);
+    /// <summary>
+    /// A handle of this component that runs nothing yet; see <see cref="StartSequence(Sequence, IEnumerator)"/>. It
+    /// may be made before the component is on an object (in its constructor, so as to be made with its clone).
+    /// </summary>
+    public Sequence PrepareSequence() => new(this, gameObject?.Engine.Sequences);
 
     /// <summary>
     /// Runs <paramref name="routine"/> on a handle this component prepared, stopping what the handle ran before; it

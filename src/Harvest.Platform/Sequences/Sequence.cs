@@ -26,15 +26,16 @@ public sealed class Sequence
     // Counts the runs of this handle: the scheduler's entry for an earlier run is known by its old number.
     internal int run;
 
-    internal Sequence(Component owner, SequenceScheduler scheduler)
+    internal Sequence(Component owner, SequenceScheduler? scheduler)
     {
         Owner = owner;
-        Scheduler = scheduler;
+        Scheduler = scheduler!;
         IsRunning = false;
     }
 
     public Component Owner { get; }
-    internal SequenceScheduler Scheduler { get; }
+    // Known from the first start for a handle prepared before its component was in a scene.
+    internal SequenceScheduler Scheduler { get; set; }
 
     /// <summary>False once the sequence has run to its end or was stopped.</summary>
     public bool IsRunning { get; private set; }

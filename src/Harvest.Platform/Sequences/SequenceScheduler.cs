@@ -32,16 +32,15 @@ public sealed class SequenceScheduler
         }
     }
 
-    internal Sequence Prepare(Component owner) => new(owner, this);
-
     internal Sequence Start(Component owner, IEnumerator routine) => Start(owner, new Sequence(owner, this), routine);
 
     /// <summary>Runs <paramref name="routine"/> on <paramref name="seq"/>, stopping whatever the handle ran before.</summary>
     internal Sequence Start(Component owner, Sequence seq, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (seq.Owner != owner || seq.Scheduler != this)
+        if (seq.Owner != owner || (seq.Scheduler is not null && seq.Scheduler != this))
             throw new InvalidOperationException($"A sequence of {seq.Owner.GetType().Name} cannot be started by {owner.GetType().Name}.");
+        seq.Scheduler = this;
         seq.Stop();
         // An inactive owner cannot run sequences.
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy) return seq;

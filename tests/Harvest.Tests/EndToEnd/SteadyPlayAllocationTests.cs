@@ -1,0 +1,133 @@
+using Harvest.Desktop.Cli;
+using Harvest.Desktop.Play;
+using Harvest.Harvester;
+using Harvest.Platform.Hosting;
+using Harvest.Platform.Services;
+using Harvest.Tests.Platform;
+
+namespace Harvest.Tests.EndToEnd;
+
+public class SteadyPlayAllocationTests
+{
+    /// <summary>Frames counted in the middle of a level: long enough for a few bales and many "+1"s.</summary>
+    private const int PlayFrames = 420;
+
+    /// <summary>Frames counted with the level's claim popup open.</summary>
+    private const int PopupFrames = 180;
+
+    private sealed class Run : IDisposable
+    {
+        private readonly TempDirectory dir = new();
+        public readonly GameScene Scene = new();
+        public readonly HeadlessHost Host;
+
+        public Run()
+        {
+            var options = new HostOptions { Headless = true, Autopilot = true, Levels = 20, Seed = 1, DataDir = dir.Path, Mute = true };
+            Host = new HeadlessHost(options.Seed, 1f / 60f, Scene.CreateStore(options));
+            var engine = Host.Engine;
+            engine.Audio.Muted = true;
+            // The records of sounds and pulses are kept for tests and grow until they reach their limits: here they
+            // reach them while warming up, so what is counted is play itself.
+            engine.Audio.StartedLimit = 64;
+            PlatformServices.Of(engine).Haptics.PulseLimit = 16;
+            engine.Ui.Screen.SetSize(options.WindowWidth, options.WindowHeight);
+            Scene.Build(engine, options);
+            Host.Render = engine.RunGui;
+        }
+
+        public Harvest.Flow.Game Game => Scene.Game!;
+
+        public bool Driving => Scene.Autopilot!.State == "driving" && Game.field.Ready();
+
+        public void Dispose()
+        {
+            Scene.Dispose();
+            dir.Dispose();
+        }
+    }
+
+    /// <summary>What a dropped bale may still cost: its new shape in the physics world and the engine's first contacts of it.</summary>
+    private const long BaleBudget = 1024;
+
+    private sealed class Tally
+    {
+        public long Quiet, Bales;
+        public int BaleEvents;
+        public readonly List<string> Where = new();
+    }
+
+    // Counts each frame's bytes: frames on which a bale dropped, took its new shape (the frame after) or first touched
+    // the ground go to the bales; every other frame must allocate nothing.
+    private static void Measure(Run run, int frames, Tally tally)
+    {
+        var field = run.Game.field.current;
+        var detached = field.combine!.rollDetachRoot;
+        int before = detached.ChildCount;
+        int landed = Landed(field);
+        bool afterDrop = false;
+        for (int i = 0; i < frames; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            run.Host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            int nowDetached = detached.ChildCount, nowLanded = Landed(field);
+            bool baleFrame = afterDrop || nowDetached != before || nowLanded != landed;
+            if (nowDetached != before) tally.BaleEvents++;
+            if (nowLanded != landed) tally.BaleEvents++;
+            afterDrop = nowDetached != before;
+            (before, landed) = (nowDetached, nowLanded);
+            if (baleFrame) tally.Bales += bytes;
+            else
+            {
+                tally.Quiet += bytes;
+                if (bytes != 0 && tally.Where.Count < 10) tally.Where.Add($"frame {run.Host.Engine.Clock.FrameCount}: {bytes} B");
+            }
+        }
+    }
+
+    private static int Landed(Harvest.Fields.Field field)
+    {
+        int n = 0;
+        foreach (var bale in field.GetComponentsInChildren<HayRoll>()) if (bale.Landed) n++;
+        return n;
+    }
+
+    [Fact]
+    public void ShippedGame_PlayedByTheBot_AllocatesNothingPerFrame_CuttingDroppingBalesAndWithAPopupOpen()
+    {
+        using var run = new Run();
+        var game = run.Game;
+        var goal = run.Scene.Goal!;
+        // Warm-up: three levels (a box level among them) and the start of the fourth, every kind of moment seen.
+        Assert.True(run.Host.RunUntil(() => goal.Started >= 4 && run.Driving, 60 * 200), "the fourth level never started");
+        for (int i = 0; i < 300; i++) run.Host.Step();
+        Assert.True(run.Driving, $"the bot is {run.Scene.Autopilot!.State}");
+
+        var field = game.field.current;
+        var combine = field.combine!;
+        int score = Harvest.Flow.SaveState.Instance.score;
+        int bales = combine.rollDetachRoot.ChildCount;
+        var play = new Tally();
+        Measure(run, PlayFrames, play);
+        int cut = Harvest.Flow.SaveState.Instance.score - score;
+        int dropped = combine.rollDetachRoot.ChildCount - bales;
+        Assert.True(run.Driving, $"the bot is {run.Scene.Autopilot!.State}");
+        Assert.Same(combine, field.combine);
+        Assert.True(cut >= 100, $"only {cut} crops cut");
+        Assert.True(dropped >= 3, $"only {dropped} bales dropped");
+        Assert.True(play.Quiet == 0, $"{play.Quiet} bytes in {PlayFrames} frames of play, cutting {cut} crops: {string.Join(", ", play.Where)}");
+        Assert.True(play.Bales <= BaleBudget * play.BaleEvents, $"{play.Bales} bytes for {dropped} bales dropped ({play.BaleEvents} drops and landings)");
+
+        // The field is cleared; the claim popup opens and stays open while the bot looks away.
+        Assert.True(run.Host.RunUntil(() => game.ui.claim.GameObject.ActiveInHierarchy, 60 * 90), "no claim popup");
+        run.Scene.Autopilot!.Enabled = false;
+        for (int i = 0; i < 60; i++) run.Host.Step();
+        var popup = new Tally();
+        Measure(run, PopupFrames, popup);
+        Assert.True(game.ui.claim.GameObject.ActiveInHierarchy);
+        Assert.True(popup.Quiet == 0, $"{popup.Quiet} bytes in {PopupFrames} frames with the claim popup open: {string.Join(", ", popup.Where)}");
+        // The last bales may still be rolling to a stop behind it.
+        Assert.True(popup.Bales <= BaleBudget * popup.BaleEvents, $"{popup.Bales} bytes for {popup.BaleEvents} bale landings behind the popup");
+    }
+}
