@@ -23,6 +23,15 @@ public abstract class Collider : Component
     internal Rigidbody? Owner;            // null: static
     internal RigidBody? StaticBody;       // the world-fixed body of a static collider
     internal readonly List<RigidBodyShape> Shapes = new();
+    // Shapes made before the collider came into the world, to be fitted when it does.
+    internal bool ShapesMadeAhead;
+
+    internal override void BuiltAhead()
+    {
+        if (Shapes.Count != 0) return;
+        BuildShapes(Vector3.One, Vector3.Zero, Quaternion.Identity, Shapes);
+        ShapesMadeAhead = true;
+    }
     internal int StaticIndex = -1;        // slot in the world's list of static colliders
     internal bool MoveQueued;             // a static collider whose object moved since the last step
     internal bool BuiltAsTrigger;

@@ -190,13 +190,18 @@ public sealed partial class PhysicsWorld
         c.BuiltScale = scale;
         c.SeenVersion = ct.Version;
         c.BuiltAsTrigger = c.IsTrigger;
+        if (c.ShapesMadeAhead)
+        {
+            c.ShapesMadeAhead = false;
+            spareShapes.AddRange(c.Shapes);
+        }
         c.Shapes.Clear();
         if (owner is null)
         {
             c.RelativePosition = Vector3.Zero;
             c.RelativeRotation = Quaternion.Identity;
             c.OwnerCheckedAt = hierarchyChanges;
-            c.BuildShapes(scale, Vector3.Zero, Quaternion.Identity, c.Shapes);
+            if (!ReuseShapes(c, scale, Vector3.Zero, Quaternion.Identity)) c.BuildShapes(scale, Vector3.Zero, Quaternion.Identity, c.Shapes);
             if (c.BuiltAsTrigger && AllConvex(c.Shapes))
             {
                 c.GridPosition = ct.Position;

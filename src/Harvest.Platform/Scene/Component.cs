@@ -54,6 +54,9 @@ public abstract class Component
 
     internal void Bind(GameObject owner) => gameObject = owner;
 
+    /// <summary>Its clone was built ahead, outside the scene: a chance to make now what its first frame would.</summary>
+    internal virtual void BuiltAhead() { }
+
     // The enabled flag the build left, for a clone that lives again.
     internal bool builtEnabled;
 

@@ -69,7 +69,9 @@ public sealed class Template<T> where T : Component
             {
                 var (rootObject, root) = BuildNew(engine, mark);
                 rootObject.Sleep();
-                ahead.Add(new Ahead(engine, root, engine.TakeQueuedAwake(mark)));
+                var order = engine.TakeQueuedAwake(mark);
+                foreach (var c in order) c.BuiltAhead();
+                ahead.Add(new Ahead(engine, root, order));
             }
             finally
             {
