@@ -48,7 +48,7 @@ public class SteadyPlayAllocationTests
     }
 
     /// <summary>What a dropped bale may still cost: its new shape in the physics world and the engine's first contacts of it.</summary>
-    private const long BaleBudget = 1024;
+    private const long BaleBudget = 640;
 
     private sealed class Tally
     {
