@@ -47,7 +47,11 @@ public class SteadyPlayAllocationTests
         }
     }
 
-    /// <summary>What a dropped bale may still cost: its new shape in the physics world and the engine's first contacts of it.</summary>
+    /// <summary>
+    /// What a bale event may still cost (its drop, the frame after, its first touch of the ground): the physics
+    /// engine's own records of the bale's body taking its shape and making its first contacts, and a little in
+    /// waking the bale. Measured: about 170 bytes an event, at most 504.
+    /// </summary>
     private const long BaleBudget = 640;
 
     private sealed class Tally
