@@ -102,10 +102,13 @@ public sealed partial class PhysicsWorld
         rb.RefreshSleep();
     }
 
+    /// <summary>Contacts a ground body has room for from the start: about the most bales a field holds.</summary>
+    private const int GroundContacts = 64;
+
     // Reused by body registration, so a body coming into the world allocates no list.
     private readonly List<Collider> colliderScratch = new();
 
-    // Engine bodies made ahead, static, shapeless and asleep until a rigid body takes one.
+    // Engine bodies made ahead, shapeless and asleep until a rigid body takes one.
     private readonly Stack<RigidBody> reservedBodies = new();
 
     /// <summary>
@@ -117,8 +120,8 @@ public sealed partial class PhysicsWorld
         while (reservedBodies.Count < count)
         {
             var body = Jitter.CreateRigidBody();
-            body.MotionType = MotionType.Static;
             body.SetActivationState(false);
+            EngineBodyLists.MakeRoom(body, shapes: 2, contacts: 8);
             reservedBodies.Push(body);
         }
     }
@@ -129,7 +132,6 @@ public sealed partial class PhysicsWorld
     private RigidBody? TakeReservedBody()
     {
         if (!reservedBodies.TryPop(out var body)) return null;
-        body.MotionType = MotionType.Dynamic;
         body.SetActivationState(true);
         return body;
     }
@@ -218,6 +220,8 @@ public sealed partial class PhysicsWorld
                 body.Orientation = ct.WorldRotation;
                 foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.StaticBody = body;
+                // The ground is touched by every bale of its field: room for their contacts from the start.
+                if (c.GameObject.Layer == PhysicsSettings.GroundLayer) EngineBodyLists.MakeRoom(body, shapes: 1, contacts: GroundContacts);
                 if (c.BuiltAsTrigger) engineStaticTriggerCount++;
                 foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
             }

@@ -113,9 +113,11 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        // By index: walking the children through their list's interface would box an enumerator at every level.
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = t.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -125,7 +127,8 @@ public sealed class GameObject
     {
         if (!includeInactive && !activeInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(results, includeInactive);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
@@ -210,9 +213,9 @@ public sealed class GameObject
             c.builtEnabled = c.Enabled;
             reusable.RememberBuilt();
         }
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            if (!child.GameObject.RememberBuilt()) return false;
+            if (!Transform.GetChild(i).GameObject.RememberBuilt()) return false;
         }
         return true;
     }
@@ -221,9 +224,9 @@ public sealed class GameObject
     internal bool KeepsBuiltShape()
     {
         if (components.Count != built.components || Transform.ChildCount != built.children) return false;
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            if (!child.GameObject.KeepsBuiltShape()) return false;
+            if (!Transform.GetChild(i).GameObject.KeepsBuiltShape()) return false;
         }
         return true;
     }
@@ -242,7 +245,7 @@ public sealed class GameObject
             c.ResetForReuse();
             ((IReusableComponent)c).RestoreBuilt();
         }
-        foreach (var child in Transform.Children) child.GameObject.RestoreBuilt(false);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.RestoreBuilt(false);
     }
 
     internal void MarkInactiveForDestroy() => activeInHierarchy = false;

@@ -47,46 +47,32 @@ public class SteadyPlayAllocationTests
         }
     }
 
-    /// <summary>
-    /// What a bale event may still cost (its drop, the frame after, its first touch of the ground): the physics
-    /// engine's own records of the bale's body taking its shape and making its first contacts, and a little in
-    /// waking the bale. Measured: about 170 bytes an event, at most 504.
-    /// </summary>
-    private const long BaleBudget = 640;
-
     private sealed class Tally
     {
-        public long Quiet, Bales;
-        public int BaleEvents;
+        public long Bytes;
+        public int Drops, Landings;
         public readonly List<string> Where = new();
     }
 
-    // Counts each frame's bytes: frames on which a bale dropped, took its new shape (the frame after) or first touched
-    // the ground go to the bales; every other frame must allocate nothing.
+    // Counts each frame's bytes, and the bales that dropped and first touched the ground meanwhile.
     private static void Measure(Run run, int frames, Tally tally)
     {
         var field = run.Game.field.current;
         var detached = field.combine!.rollDetachRoot;
-        int before = detached.ChildCount;
+        int dropped = detached.ChildCount;
         int landed = Landed(field);
-        bool afterDrop = false;
         for (int i = 0; i < frames; i++)
         {
             long start = GC.GetAllocatedBytesForCurrentThread();
             run.Host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-            int nowDetached = detached.ChildCount, nowLanded = Landed(field);
-            bool baleFrame = afterDrop || nowDetached != before || nowLanded != landed;
-            if (nowDetached != before) tally.BaleEvents++;
-            if (nowLanded != landed) tally.BaleEvents++;
-            afterDrop = nowDetached != before;
-            (before, landed) = (nowDetached, nowLanded);
-            if (baleFrame) tally.Bales += bytes;
-            else
-            {
-                tally.Quiet += bytes;
-                if (bytes != 0 && tally.Where.Count < 10) tally.Where.Add($"frame {run.Host.Engine.Clock.FrameCount}: {bytes} B");
-            }
+            int nowDropped = detached.ChildCount, nowLanded = Landed(field);
+            string what = nowDropped != dropped ? " (a bale dropped)" : nowLanded != landed ? " (a bale landed)" : "";
+            tally.Drops += nowDropped - dropped;
+            tally.Landings += nowLanded - landed;
+            (dropped, landed) = (nowDropped, nowLanded);
+            tally.Bytes += bytes;
+            if (bytes != 0 && tally.Where.Count < 10) tally.Where.Add($"frame {run.Host.Engine.Clock.FrameCount}: {bytes} B{what}");
         }
     }
 
@@ -111,17 +97,14 @@ public class SteadyPlayAllocationTests
         var field = game.field.current;
         var combine = field.combine!;
         int score = Harvest.Flow.SaveState.Instance.score;
-        int bales = combine.rollDetachRoot.ChildCount;
         var play = new Tally();
         Measure(run, PlayFrames, play);
         int cut = Harvest.Flow.SaveState.Instance.score - score;
-        int dropped = combine.rollDetachRoot.ChildCount - bales;
         Assert.True(run.Driving, $"the bot is {run.Scene.Autopilot!.State}");
         Assert.Same(combine, field.combine);
         Assert.True(cut >= 100, $"only {cut} crops cut");
-        Assert.True(dropped >= 3, $"only {dropped} bales dropped");
-        Assert.True(play.Quiet == 0, $"{play.Quiet} bytes in {PlayFrames} frames of play, cutting {cut} crops: {string.Join(", ", play.Where)}");
-        Assert.True(play.Bales <= BaleBudget * play.BaleEvents, $"{play.Bales} bytes for {dropped} bales dropped ({play.BaleEvents} drops and landings)");
+        Assert.True(play.Drops >= 3 && play.Landings >= 3, $"only {play.Drops} bales dropped and {play.Landings} landed");
+        Assert.True(play.Bytes == 0, $"{play.Bytes} bytes in {PlayFrames} frames of play, cutting {cut} crops and dropping {play.Drops} bales: {string.Join(", ", play.Where)}");
 
         // The field is cleared; the claim popup opens and stays open while the bot looks away.
         Assert.True(run.Host.RunUntil(() => game.ui.claim.GameObject.ActiveInHierarchy, 60 * 90), "no claim popup");
@@ -130,8 +113,6 @@ public class SteadyPlayAllocationTests
         var popup = new Tally();
         Measure(run, PopupFrames, popup);
         Assert.True(game.ui.claim.GameObject.ActiveInHierarchy);
-        Assert.True(popup.Quiet == 0, $"{popup.Quiet} bytes in {PopupFrames} frames with the claim popup open: {string.Join(", ", popup.Where)}");
-        // The last bales may still be rolling to a stop behind it.
-        Assert.True(popup.Bales <= BaleBudget * popup.BaleEvents, $"{popup.Bales} bytes for {popup.BaleEvents} bale landings behind the popup");
+        Assert.True(popup.Bytes == 0, $"{popup.Bytes} bytes in {PopupFrames} frames with the claim popup open: {string.Join(", ", popup.Where)}");
     }
 }
