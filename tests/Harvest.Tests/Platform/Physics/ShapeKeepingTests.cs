@@ -84,6 +84,18 @@ public class ShapeKeepingTests
     }
 
     [Fact]
+    public void BodyGivenRoom_HasItInTheEnginesOwnLists()
+    {
+        // Bound by name to the engine's fields: a version that renames them fails here, not silently in play.
+        var body = new Jitter2.World().CreateRigidBody();
+        EngineBodyLists.MakeRoom(body, shapes: 2, contacts: 8);
+        object Field(string name) => typeof(Jitter2.Dynamics.RigidBody).GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!.GetValue(body)!;
+        Assert.True(((List<RigidBodyShape>)Field("InternalShapes")).Capacity >= 2);
+        Assert.True(((HashSet<Jitter2.Dynamics.Arbiter>)Field("InternalContacts")).EnsureCapacity(0) >= 8);
+        Assert.True(((List<Jitter2.Dynamics.RigidBody>)Field("InternalConnections")).Capacity >= 8);
+    }
+
+    [Fact]
     public void BodiesReservedAhead_AreTakenByRigidBodies_AndMoveAsNewOnesWould()
     {
         Vector3 Drop(bool reserve, out int reservedLeft)
