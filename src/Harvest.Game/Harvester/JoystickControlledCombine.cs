@@ -1,6 +1,7 @@
 using Harvest.Audio;
 using Harvest.Common;
 using Harvest.Controls;
+using Harvest.Effects;
 using Harvest.Fields;
 using Harvest.Objects;
 using Harvest.Platform.Physics;
@@ -29,6 +30,9 @@ public sealed class JoystickControlledCombine : Component
 
     /// <summary>Bales built ahead beyond the field's full ones: the last one, and a few dropped unfinished while idle.</summary>
     public const int SpareBales = 4;
+
+    /// <summary>Bales whose landing dents are made ready at the start: more landing within one dent's time make another.</summary>
+    public const int LandingDents = 4;
 
     public Camera cam = null!;
     public UiManager ui = null!;
@@ -95,6 +99,9 @@ public sealed class JoystickControlledCombine : Component
             Engine.Physics.ReserveBodies(harvCount + SpareBales);
             roll = rollTemplate.Clone(rollRoot);
             roll.SetSize(0f);
+            // Copies for the landing dents of a few bales at once.
+            var model = roll.deformer?.GetComponent<MeshFilter>()?.SharedMesh;
+            if (model is not null) MeshCopyLender.Of(Engine).Reserve(model, LandingDents);
         }
         lastDirection = Transform.Forward;
         ResolveLimit();
