@@ -24,12 +24,14 @@ namespace Harvest.Platform.Scene;
 public sealed class Template<T> where T : Component
 {
     private readonly Func<GameObject, T> build;
-    private readonly List<Ahead> ahead = new();
     private readonly Action<GameObject> takeBack;
 
     // A clone built ahead, or a destroyed one taken back (Destroyed): that one is put back to its built state only
     // when it is handed out, so until then a reference kept to it still sees it destroyed.
-    private readonly record struct Ahead(Engine Engine, T Root, Component[] WakeOrder, bool Destroyed = false);
+    private readonly record struct Ahead(T Root, Component[] WakeOrder, bool Destroyed = false);
+
+    // Each engine keeps the clones waiting for it, so they go with the engine, whoever else shares the template.
+    private List<Ahead>? Waiting(Engine engine, bool make) => engine.Slot<ClonesAhead>().For<List<Ahead>>(this, make);
 
     /// <param name="name">Name given to the clone's root object.</param>
     /// <param name="build">Fills the given, still unparented root object and returns its main component.</param>
@@ -53,9 +55,7 @@ public sealed class Template<T> where T : Component
     /// <summary>How many clones built ahead for <paramref name="engine"/> are waiting to be taken.</summary>
     public int CountAhead(Engine engine)
     {
-        int n = 0;
-        foreach (var a in ahead) if (a.Engine == engine) n++;
-        return n;
+        return Waiting(engine, make: false)?.Count ?? 0;
     }
 
     /// <summary>Builds clones ahead for <paramref name="engine"/> until <paramref name="count"/> of them wait.</summary>
@@ -71,7 +71,7 @@ public sealed class Template<T> where T : Component
                 rootObject.Sleep();
                 var order = engine.TakeQueuedAwake(mark);
                 foreach (var c in order) c.BuiltAhead();
-                ahead.Add(new Ahead(engine, root, order));
+                Waiting(engine, make: true)!.Add(new Ahead(root, order));
             }
             finally
             {
@@ -103,21 +103,21 @@ public sealed class Template<T> where T : Component
             rootObject.reuse = null;
             return;
         }
-        ahead.Add(new Ahead(rootObject.Engine, (T)rootObject.rootComponent!, rootObject.wakeOrder!, Destroyed: true));
+        Waiting(rootObject.Engine, make: true)!.Add(new Ahead((T)rootObject.rootComponent!, rootObject.wakeOrder!, Destroyed: true));
     }
 
     private bool TakeAhead(Engine engine, out Ahead taken)
     {
-        // The oldest first: a destroyed clone comes back as late as it can.
-        for (int i = 0; i < ahead.Count; i++)
+        var waiting = Waiting(engine, make: false);
+        if (waiting is not { Count: > 0 })
         {
-            if (ahead[i].Engine != engine) continue;
-            taken = ahead[i];
-            ahead.RemoveAt(i);
-            return true;
+            taken = default;
+            return false;
         }
-        taken = default;
-        return false;
+        // The oldest first: a destroyed clone comes back as late as it can.
+        taken = waiting[0];
+        waiting.RemoveAt(0);
+        return true;
     }
 
     private T Build(Transform? parent, (Vector3 position, Quaternion rotation)? placement)

@@ -128,6 +128,28 @@ public class BuildAheadTests
     }
 
     [Fact]
+    public void ClonesBuiltAhead_GoWithTheirEngine_ThoughTheTemplateLivesOn()
+    {
+        // A template shared by many engines (content loaded once) must not keep a finished engine's clones.
+        var template = new Template<Plain>("plain", root => root.AddComponent<Plain>());
+        var gone = BuildAheadInAnEngineThatIsThenDropped(template);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+        GC.KeepAlive(template);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference BuildAheadInAnEngineThatIsThenDropped(Template<Plain> template)
+    {
+        var engine = new Engine();
+        template.BuildAhead(engine, 3);
+        Assert.Equal(3, template.CountAhead(engine));
+        return new WeakReference(engine);
+    }
+
+    [Fact]
     public void TakingACloneBuiltAhead_AllocatesNothing_OnceWarm()
     {
         var host = new HeadlessHost();
