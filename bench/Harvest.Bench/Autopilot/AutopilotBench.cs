@@ -61,14 +61,17 @@ public static class AutopilotBench
         var levelWatch = Stopwatch.StartNew();
         // Each physics step's engine time and our layer's time around it, from frames that took one step.
         var stepTimes = engine.Physics.StepTimes;
+        stepTimes.Enabled = true;
         var engineSteps = new List<double>();
         var layerSteps = new List<double>();
+        var moveSteps = new List<double>();
         long playBytes = 0, playFrames = 0;
         while (!scene.Finished && frames < maxFrames)
         {
             long steps = stepTimes.Steps;
             var engineBefore = stepTimes.Engine;
             var layerBefore = stepTimes.Sync + stepTimes.WriteBack + stepTimes.Overlaps;
+            var movesBefore = stepTimes.EngineMoves;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             // Play after the first level (every kind of moment seen once), the bot driving: no field being built.
@@ -81,6 +84,7 @@ public static class AutopilotBench
             {
                 engineSteps.Add((stepTimes.Engine - engineBefore).TotalMicroseconds);
                 layerSteps.Add((stepTimes.Sync + stepTimes.WriteBack + stepTimes.Overlaps - layerBefore).TotalMicroseconds);
+                moveSteps.Add((stepTimes.EngineMoves - movesBefore).TotalMicroseconds);
             }
             frames++;
             levelFrames++;
@@ -134,6 +138,12 @@ public static class AutopilotBench
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "physics, median step after warm-up: engine {0:F1} us, our layer (sync, write-back, overlaps) {1:F1} us: {2:F2} of the engine's step (goal <= 0.5)",
                 engineMedian, layerMedian, layerMedian / engineMedian));
+            // The engine's own work of putting a body the game moved where its transform is, timed inside our sync.
+            var ownLayer = layerSteps.Zip(moveSteps, (l, m) => l - m).ToList();
+            var engineWithMoves = engineSteps.Zip(moveSteps, (e, m) => e + m).ToList();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "physics, median step, the engine's moves of bodies the game placed counted as the engine's: engine {0:F1} us, our layer {1:F1} us: {2:F2} (those moves, median {3:F1} us, mean {4:F1} us)",
+                Median(engineWithMoves), Median(ownLayer), Median(ownLayer) / Median(engineWithMoves), Median(moveSteps), PerStep(stepTimes.EngineMoves)));
             double PerStep(TimeSpan t) => t.TotalMicroseconds / stepTimes.Steps;
             double layer = PerStep(stepTimes.Sync) + PerStep(stepTimes.WriteBack) + PerStep(stepTimes.Overlaps);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,

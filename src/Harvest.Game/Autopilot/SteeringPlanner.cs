@@ -207,7 +207,33 @@ public sealed class SteeringPlanner
     {
         Component? best = null;
         float bestCost = float.MaxValue;
-        foreach (var crop in field.crops) Consider(crop);
+        // The crops, nearest cells first, while a cell could still hold a cheaper one: a crop costs at least its
+        // distance. Of equal costs the first in the field's own order wins, as when every crop is looked at in turn.
+        if (turnPenalty >= 0f && carefulPenalty >= 0f && cropMap.Refresh(field, ChoiceCellSize))
+        {
+            int bestOrder = int.MaxValue;
+            for (int ring = cropMap.FirstRing(position); (ring - 1) * cropMap.CellSize - RingSlack <= bestCost; ring++)
+            {
+                ringCrops.Clear();
+                if (!cropMap.Ring(position, ring, ringCrops)) break;
+                foreach (var (crop, order) in ringCrops)
+                {
+                    if (!Wanted(crop) || putAside.Contains(crop)) continue;
+                    float cost = Cost(crop);
+                    if (cost > bestCost || (cost == bestCost && order > bestOrder)) continue;
+                    if (NearestDanger(Flat(crop.Transform.Position)) >= 0) cost += carefulPenalty;
+                    if (cost > bestCost || (cost == bestCost && order > bestOrder)) continue;
+                    bestCost = cost;
+                    bestOrder = order;
+                    best = crop;
+                }
+            }
+            ringCrops.Clear();
+        }
+        else
+        {
+            foreach (var crop in field.crops) Consider(crop);
+        }
         foreach (var chest in field.chests) Consider(chest);
         foreach (var coin in field.coins) Consider(coin);
         return best;
@@ -215,17 +241,31 @@ public sealed class SteeringPlanner
         void Consider(CombineCollidable c)
         {
             if (!Wanted(c) || putAside.Contains(c)) return;
-            var to = Flat(c.Transform.Position) - position;
-            float d = to.Length();
-            float cos = d > 1e-4f ? Vector3.Dot(to / d, ahead) : 1f;
-            float cost = d * (1f + turnPenalty * (1f - cos) * 0.5f);
+            float cost = Cost(c);
             if (cost >= bestCost) return;
             if (c is not Obstacle && NearestDanger(Flat(c.Transform.Position)) >= 0) cost += carefulPenalty;
             if (cost >= bestCost) return;
             bestCost = cost;
             best = c;
         }
+
+        float Cost(CombineCollidable c)
+        {
+            var to = Flat(c.Transform.Position) - position;
+            float d = to.Length();
+            float cos = d > 1e-4f ? Vector3.Dot(to / d, ahead) : 1f;
+            return d * (1f + turnPenalty * (1f - cos) * 0.5f);
+        }
     }
+
+    /// <summary>Side of the cells the crops are looked up in when choosing what to chase.</summary>
+    private const float ChoiceCellSize = 4f;
+
+    /// <summary>Room for rounding in a ring's least distance (positions are worked out again as the field moves).</summary>
+    private const float RingSlack = 0.05f;
+
+    private readonly CropMap cropMap = new();
+    private readonly List<CropMap.Entry> ringCrops = new();
 
     // ---- Careful passes ---------------------------------------------------------------------------------
 

@@ -18,13 +18,19 @@ public sealed class MeshCopyLender
         if (spares.TryGetValue(source, out var stack) && stack.Count > 0)
         {
             var copy = stack.Pop();
-            // It still holds its last object's bend.
-            copy.Mesh.SetVertices(source.VertexSpan);
+            // It still holds its last object's bend; the undeformed shape is written back when the copy is next read,
+            // which the borrower's own bend usually comes before.
+            copy.Mesh.SetVerticesLater(copy.Unbent, source.VertexCount);
             return copy;
         }
+        return Make(source);
+    }
+
+    private static Copy Make(Mesh source)
+    {
         var made = source.Clone();
         made.Name = source.Name + " (copy)";
-        return new Copy(made, new Vector3[source.VertexSpan.Length]);
+        return new Copy(made, new Vector3[source.VertexSpan.Length], new Unbend(source));
     }
 
     /// <summary>
@@ -35,12 +41,7 @@ public sealed class MeshCopyLender
     {
         var stack = SparesOf(source);
         stack.EnsureCapacity(count);
-        while (stack.Count < count)
-        {
-            var made = source.Clone();
-            made.Name = source.Name + " (copy)";
-            stack.Push(new Copy(made, new Vector3[source.VertexSpan.Length]));
-        }
+        while (stack.Count < count) stack.Push(Make(source));
     }
 
     private Stack<Copy> SparesOf(Mesh source)
@@ -57,5 +58,11 @@ public sealed class MeshCopyLender
     public void TakeBack(Mesh source, Copy copy) => SparesOf(source).Push(copy);
 
     /// <summary>A lent copy of a model and the deformer's working buffer that goes with it.</summary>
-    public readonly record struct Copy(Mesh Mesh, Vector3[] Scratch);
+    public readonly record struct Copy(Mesh Mesh, Vector3[] Scratch, IVertexWriter Unbent);
+
+    // Writes a model's own shape into a copy of it.
+    private sealed class Unbend(Mesh source) : IVertexWriter
+    {
+        public void WriteVertices(Span<Vector3> vertices) => source.VertexSpan.CopyTo(vertices);
+    }
 }

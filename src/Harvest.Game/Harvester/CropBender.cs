@@ -72,25 +72,56 @@ public sealed class CropBender : Component
             }
         }
         if (bent.Count >= maxBent) return;
+        // The crops near the blade, found through a map of where they stand, taken on in the field's own order (which
+        // copy each one borrows, and so how the frame is drawn, follows from it). When more come into reach at once
+        // than may lean, the field's order decides which, as it always has.
+        if (map.Refresh(field, reach))
+        {
+            map.Near(at, reach, nearby);
+            foreach (var entry in nearby)
+            {
+                float k = Closeness(entry.Crop, at);
+                if (k > 0f && !IsBent(entry.Crop)) qualifying.Add((entry, k));
+            }
+            nearby.Clear();
+            if (qualifying.Count <= maxBent - bent.Count)
+            {
+                qualifying.Sort(static (a, b) => a.entry.Order.CompareTo(b.entry.Order));
+                foreach (var (entry, k) in qualifying) TakeOn(entry.Crop, at, forward, k);
+                qualifying.Clear();
+                return;
+            }
+            qualifying.Clear();
+        }
         foreach (var crop in field.crops)
         {
             if (crop.collided) continue;
             float k = Closeness(crop, at);
             if (k <= 0f || IsBent(crop)) continue;
-            var filter = crop.GetComponent<MeshFilter>();
-            var renderer = crop.GetComponent<MeshRenderer>();
-            var source = filter?.SharedMesh;
-            if (filter is null || renderer is null || source is null) continue;
-            // The copy goes back to the lender when the crop stands up again or is cut.
-            var copy = MeshCopyLender.Of(Engine).Lend(source);
-            var deformer = crop.GetComponent<MeshDeformer>() ?? crop.GameObject.AddComponent<MeshDeformer>();
-            deformer.Enabled = true;
-            deformer.Borrow(renderer, filter, source, copy.Mesh, copy.Scratch);
-            Bend(deformer, crop, at, forward, k);
-            bent.Add((crop, deformer, source, copy));
-            if (bent.Count >= maxBent) break;
+            if (TakeOn(crop, at, forward, k) && bent.Count >= maxBent) break;
         }
     }
+
+    // Starts bending a crop in reach; false when it has nothing to bend.
+    private bool TakeOn(Crop crop, Vector3 at, Vector3 forward, float k)
+    {
+        var filter = crop.GetComponent<MeshFilter>();
+        var renderer = crop.GetComponent<MeshRenderer>();
+        var source = filter?.SharedMesh;
+        if (filter is null || renderer is null || source is null) return false;
+        // The copy goes back to the lender when the crop stands up again or is cut.
+        var copy = MeshCopyLender.Of(Engine).Lend(source);
+        var deformer = crop.GetComponent<MeshDeformer>() ?? crop.GameObject.AddComponent<MeshDeformer>();
+        deformer.Enabled = true;
+        deformer.Borrow(renderer, filter, source, copy.Mesh, copy.Scratch);
+        Bend(deformer, crop, at, forward, k);
+        bent.Add((crop, deformer, source, copy));
+        return true;
+    }
+
+    private readonly CropMap map = new();
+    private readonly List<CropMap.Entry> nearby = new();
+    private readonly List<(CropMap.Entry entry, float k)> qualifying = new();
 
     /// <summary>1 at the blade, falling to 0 at <see cref="reach"/> (on the ground).</summary>
     private float Closeness(Crop crop, Vector3 at)

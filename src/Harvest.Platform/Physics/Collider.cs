@@ -48,6 +48,7 @@ public abstract class Collider : Component
     internal JBoundingBox GridBox;
     internal PlacedShape GridPlaced;      // the only shape where it stands, for a collider of one shape
     internal int GridMinX, GridMinZ, GridMaxX, GridMaxZ;
+    internal int[] GridSlots = [];        // its place in each cell of its filed range, x by x
     internal bool GridLarge;
     internal int GridStamp;
 

@@ -26,8 +26,10 @@ public sealed partial class PhysicsWorld
                 bool trigger = c.BuiltAsTrigger;
                 // A solid collider on a body only looks for static triggers; triggers on bodies look for it.
                 if (!trigger && staticTriggerCount == 0) continue;
-                foreach (var shape in c.Shapes)
+                var shapes = c.Shapes;
+                for (int s = 0; s < shapes.Count; s++)
                 {
+                    var shape = shapes[s];
                     var box = shape.WorldBoundingBox;
                     var position = body.Position;
                     var orientation = body.Orientation;
@@ -36,8 +38,9 @@ public sealed partial class PhysicsWorld
                     {
                         candidates.Clear();
                         tree.Query(candidates, in box);
-                        foreach (var proxy in candidates)
+                        for (int q = 0; q < candidates.Count; q++)
                         {
+                            var proxy = candidates[q];
                             if (proxy is not IColliderShape other) continue;
                             var oc = other.Owner;
                             if (ReferenceEquals(oc, c) || ReferenceEquals(oc.Owner, rb)) continue;
@@ -57,8 +60,9 @@ public sealed partial class PhysicsWorld
                     if (triggerGrid.Count == 0) continue;
                     gridCandidates.Clear();
                     triggerGrid.Query(in box, gridCandidates);
-                    foreach (var oc in gridCandidates)
+                    for (int q = 0; q < gridCandidates.Count; q++)
                     {
+                        var oc = gridCandidates[q];
                         if (TouchesGridCollider(placed, oc)) detected.Add(new ColliderPair(c, oc));
                     }
                     gridCandidates.Clear();

@@ -13,6 +13,27 @@ public sealed partial class PhysicsWorld
     /// <summary>Advances the world by one fixed step and delivers the contacts it found.</summary>
     internal void Step(float dt)
     {
+        var times = StepTimes;
+        if (times.Enabled)
+        {
+            TimedStep(dt, times);
+            return;
+        }
+        BuildPending();
+        if (world is null) return;
+        SyncFromTransforms(dt);
+        contactsBegun.Clear();
+        EnginePairTable.Fit(world.DynamicTree, ref mostEnginePairs);
+        world.Step(dt, false);
+        WriteBackToTransforms();
+        FindOverlaps();
+        DeliverTriggers();
+        DeliverCollisions();
+    }
+
+    // The same step, with a timestamp between its phases.
+    private void TimedStep(float dt, PhysicsStepTimes times)
+    {
         long start = Stopwatch.GetTimestamp();
         BuildPending();
         if (world is null) return;
@@ -29,7 +50,6 @@ public sealed partial class PhysicsWorld
         DeliverTriggers();
         DeliverCollisions();
         long delivered = Stopwatch.GetTimestamp();
-        var times = StepTimes;
         times.Steps++;
         times.sync += synced - start;
         times.engine += stepped - synced;
@@ -41,7 +61,8 @@ public sealed partial class PhysicsWorld
     private void SyncFromTransforms(float dt)
     {
         moved.Clear();
-        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], dt);
+        var times = StepTimes.Enabled ? StepTimes : null;
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], dt, times);
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -93,7 +114,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in moved) Rebuild(c);
     }
 
-    private static void SyncBody(Rigidbody rb, float dt)
+    private static void SyncBody(Rigidbody rb, float dt, PhysicsStepTimes? times)
     {
         var body = rb.Body!;
         var t = rb.Transform;
@@ -109,8 +130,10 @@ public sealed partial class PhysicsWorld
             }
             else
             {
+                long before = times is null ? 0 : Stopwatch.GetTimestamp();
                 if ((Vector3)body.Position != position) body.Position = position;
                 if ((Quaternion)body.Orientation != rotation) body.Orientation = rotation;
+                if (times is not null) times.engineMoves += Stopwatch.GetTimestamp() - before;
             }
         }
         if (rb.IsKinematic)

@@ -17,6 +17,9 @@ internal sealed class StaticTriggerGrid
     /// <summary>A collider spanning more cells than this sits on one list that every query looks through.</summary>
     private const int MostCellsPerCollider = 64;
 
+    /// <summary>Most cells a moving collider stays filed in while its bounds swing over cell edges.</summary>
+    private const int MostCellsWhileSwinging = 4;
+
     // Far beyond any field, and small enough that products of cell counts stay within a long.
     private const float FarthestCell = 1e9f;
 
@@ -44,15 +47,66 @@ internal sealed class StaticTriggerGrid
         Count--;
     }
 
-    /// <summary>The collider's pose or shape changed: its bounds and placed shape follow, and its cells when it crossed into others.</summary>
+    /// <summary>
+    /// The collider's pose or shape changed: its bounds and placed shape follow, and its cells when it left the ones it
+    /// is filed in. A crop tipping over swings its bounds to and fro across a cell edge: it stays filed in the few
+    /// cells it swings over rather than being taken out and put in again each step. Queries test the bounds
+    /// themselves, so a cell too many only costs that test.
+    /// </summary>
     public void Move(Collider c)
     {
         var box = Place(c);
         c.GridBox = box;
-        if (!c.GridLarge && Cell(box.Min.X) == c.GridMinX && Cell(box.Min.Z) == c.GridMinZ
-            && Cell(box.Max.X) == c.GridMaxX && Cell(box.Max.Z) == c.GridMaxZ) return;
+        if (c.GridLarge)
+        {
+            Unfile(c);
+            File(c);
+            return;
+        }
+        int x0 = Cell(box.Min.X), z0 = Cell(box.Min.Z), x1 = Cell(box.Max.X), z1 = Cell(box.Max.Z);
+        if (x0 >= c.GridMinX && z0 >= c.GridMinZ && x1 <= c.GridMaxX && z1 <= c.GridMaxZ) return;
+        int ux0 = Math.Min(x0, c.GridMinX), uz0 = Math.Min(z0, c.GridMinZ);
+        int ux1 = Math.Max(x1, c.GridMaxX), uz1 = Math.Max(z1, c.GridMaxZ);
+        // Swinging over a cell edge keeps both sides; moving on (a field sliding away) files it where it is now.
+        if ((long)(ux1 - ux0 + 1) * (uz1 - uz0 + 1) <= MostCellsWhileSwinging)
+        {
+            Widen(c, ux0, uz0, ux1, uz1);
+            return;
+        }
         Unfile(c);
         File(c);
+    }
+
+    // Files the collider in the cells from (x0, z0) to (x1, z1) beyond those it is in already, which they enclose.
+    private void Widen(Collider c, int x0, int z0, int x1, int z1)
+    {
+        int oldMinX = c.GridMinX, oldMinZ = c.GridMinZ, oldMaxX = c.GridMaxX, oldMaxZ = c.GridMaxZ;
+        Span<int> oldSlots = stackalloc int[MostCellsWhileSwinging];
+        c.GridSlots.AsSpan(0, (oldMaxX - oldMinX + 1) * (oldMaxZ - oldMinZ + 1)).CopyTo(oldSlots);
+        int oldRows = oldMaxZ - oldMinZ + 1;
+        c.GridMinX = x0;
+        c.GridMinZ = z0;
+        c.GridMaxX = x1;
+        c.GridMaxZ = z1;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (x >= oldMinX && x <= oldMaxX && z >= oldMinZ && z <= oldMaxZ)
+                {
+                    c.GridSlots[SlotOf(c, x, z)] = oldSlots[(x - oldMinX) * oldRows + (z - oldMinZ)];
+                    continue;
+                }
+                long key = Key(x, z);
+                if (!cells.TryGetValue(key, out var list))
+                {
+                    list = spareLists.Count > 0 ? spareLists.Pop() : new List<Collider>();
+                    cells.Add(key, list);
+                }
+                c.GridSlots[SlotOf(c, x, z)] = list.Count;
+                list.Add(c);
+            }
+        }
     }
 
     /// <summary>Adds to <paramref name="into"/> every filed collider whose bounds meet <paramref name="box"/>.</summary>
@@ -98,16 +152,24 @@ internal sealed class StaticTriggerGrid
     private void File(Collider c)
     {
         var box = c.GridBox;
-        c.GridMinX = Cell(box.Min.X);
-        c.GridMinZ = Cell(box.Min.Z);
-        c.GridMaxX = Cell(box.Max.X);
-        c.GridMaxZ = Cell(box.Max.Z);
+        FileIn(c, Cell(box.Min.X), Cell(box.Min.Z), Cell(box.Max.X), Cell(box.Max.Z));
+    }
+
+    // Files the collider in the cells from (x0, z0) to (x1, z1), which hold its bounds.
+    private void FileIn(Collider c, int x0, int z0, int x1, int z1)
+    {
+        c.GridMinX = x0;
+        c.GridMinZ = z0;
+        c.GridMaxX = x1;
+        c.GridMaxZ = z1;
         c.GridLarge = (long)(c.GridMaxX - c.GridMinX + 1) * (c.GridMaxZ - c.GridMinZ + 1) > MostCellsPerCollider;
         if (c.GridLarge)
         {
             large.Add(c);
             return;
         }
+        int count = (c.GridMaxX - c.GridMinX + 1) * (c.GridMaxZ - c.GridMinZ + 1);
+        if (c.GridSlots.Length < count) c.GridSlots = new int[Math.Max(count, MostCellsWhileSwinging)];
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
         {
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
@@ -118,11 +180,15 @@ internal sealed class StaticTriggerGrid
                     list = spareLists.Count > 0 ? spareLists.Pop() : new List<Collider>();
                     cells.Add(key, list);
                 }
+                c.GridSlots[SlotOf(c, x, z)] = list.Count;
                 list.Add(c);
             }
         }
     }
 
+    // A cell holds dozens of crops, and a sliding field moves every one of them: each knows where it sits in each of
+    // its cells, and leaves its place to the cell's last (no search, no shifting). The order stays a function of what
+    // was filed and moved.
     private void Unfile(Collider c)
     {
         if (c.GridLarge)
@@ -136,7 +202,15 @@ internal sealed class StaticTriggerGrid
             {
                 long key = Key(x, z);
                 if (!cells.TryGetValue(key, out var list)) continue;
-                RemoveFrom(list, c);
+                int at = c.GridSlots[SlotOf(c, x, z)];
+                int last = list.Count - 1;
+                if (at != last)
+                {
+                    var moved = list[last];
+                    list[at] = moved;
+                    moved.GridSlots[SlotOf(moved, x, z)] = at;
+                }
+                list.RemoveAt(last);
                 if (list.Count > 0) continue;
                 cells.Remove(key);
                 spareLists.Push(list);
@@ -144,8 +218,10 @@ internal sealed class StaticTriggerGrid
         }
     }
 
-    // A cell holds dozens of crops and falling crops change cells every few steps: found by reference (no equality
-    // calls) and replaced by the cell's last, no shifting. The order stays a function of what was filed and moved.
+    // Where in a collider's slots the cell (x, z) of its filed range is kept.
+    private static int SlotOf(Collider c, int x, int z) => (x - c.GridMinX) * (c.GridMaxZ - c.GridMinZ + 1) + (z - c.GridMinZ);
+
+    // Found by reference (no equality calls) and replaced by the list's last, no shifting.
     private static void RemoveFrom(List<Collider> list, Collider c)
     {
         var span = CollectionsMarshal.AsSpan(list);

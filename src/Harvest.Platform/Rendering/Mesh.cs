@@ -20,6 +20,7 @@ public sealed class Mesh
     private Color[] colors = Array.Empty<Color>();
     private readonly List<ushort[]> subMeshes = new() { Array.Empty<ushort>() };
     private Bounds bounds;
+    private IVertexWriter? pendingVertices;
 
     public Mesh(string name = "Mesh") { Name = name; }
 
@@ -33,7 +34,7 @@ public sealed class Mesh
     /// <summary>A copy of the vertex positions; setting stores a copy and recomputes the bounds.</summary>
     public Vector3[] Vertices
     {
-        get => (Vector3[])vertices.Clone();
+        get { WritePendingVertices(); return (Vector3[])vertices.Clone(); }
         set => SetVertices(value);
     }
 
@@ -58,7 +59,10 @@ public sealed class Mesh
         set => SetColors(value);
     }
 
-    public ReadOnlySpan<Vector3> VertexSpan => vertices;
+    public ReadOnlySpan<Vector3> VertexSpan
+    {
+        get { WritePendingVertices(); return vertices; }
+    }
     public ReadOnlySpan<Vector3> NormalSpan => normals;
     public ReadOnlySpan<Vector2> UvSpan => uv;
     public ReadOnlySpan<Color> ColorSpan => colors;
@@ -83,8 +87,8 @@ public sealed class Mesh
     /// <summary>Box around all vertices in the mesh's own space.</summary>
     public Bounds Bounds
     {
-        get => bounds;
-        set => bounds = value;
+        get { WritePendingVertices(); return bounds; }
+        set { WritePendingVertices(); bounds = value; }
     }
 
     /// <summary>Total triangle count over all sub-meshes.</summary>
@@ -104,8 +108,32 @@ public sealed class Mesh
         if (values.Length > MaxVertices) throw new ArgumentException($"Mesh '{Name}' would have {values.Length} vertices; 16-bit indices address at most {MaxVertices}.");
         if (vertices.Length != values.Length) vertices = new Vector3[values.Length];
         values.CopyTo(vertices);
+        pendingVertices = null;
         RecalculateBounds();
         Version++;
+    }
+
+    /// <summary>
+    /// Replaces the positions with what <paramref name="writer"/> writes, once something reads the vertices or the
+    /// bounds: a model bent every frame costs nothing while nobody draws it. Until then the writer must keep what it
+    /// needs; a later <see cref="SetVertices"/> or <see cref="Clear"/> drops the pending write.
+    /// </summary>
+    public void SetVerticesLater(IVertexWriter writer, int count)
+    {
+        if (count > MaxVertices) throw new ArgumentException($"Mesh '{Name}' would have {count} vertices; 16-bit indices address at most {MaxVertices}.");
+        if (vertices.Length != count) vertices = new Vector3[count];
+        pendingVertices = writer;
+        Version++;
+    }
+
+    /// <summary>Writes the positions a <see cref="SetVerticesLater"/> left pending now, while its writer still knows them.</summary>
+    public void WritePendingVertices()
+    {
+        var writer = pendingVertices;
+        if (writer is null) return;
+        pendingVertices = null;
+        writer.WriteVertices(vertices);
+        bounds = BoundsOf(vertices);
     }
 
     public void SetNormals(ReadOnlySpan<Vector3> values)
@@ -206,6 +234,7 @@ public sealed class Mesh
     /// </summary>
     public void RecalculateNormals()
     {
+        WritePendingVertices();
         var result = new Vector3[vertices.Length];
         foreach (var tris in subMeshes)
         {
@@ -230,11 +259,13 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
-        if (vertices.Length == 0)
-        {
-            bounds = default;
-            return;
-        }
+        WritePendingVertices();
+        bounds = BoundsOf(vertices);
+    }
+
+    private static Bounds BoundsOf(Vector3[] vertices)
+    {
+        if (vertices.Length == 0) return default;
         var min = vertices[0];
         var max = vertices[0];
         for (int i = 1; i < vertices.Length; i++)
@@ -242,13 +273,14 @@ public sealed class Mesh
             min = Vector3.Min(min, vertices[i]);
             max = Vector3.Max(max, vertices[i]);
         }
-        bounds = Bounds.FromMinMax(min, max);
+        return Bounds.FromMinMax(min, max);
     }
 
     /// <summary>Removes all vertices, attributes and triangles; the sub-mesh count drops to one.</summary>
     public void Clear()
     {
         vertices = Array.Empty<Vector3>();
+        pendingVertices = null;
         normals = Array.Empty<Vector3>();
         uv = Array.Empty<Vector2>();
         colors = Array.Empty<Color>();
@@ -261,6 +293,7 @@ public sealed class Mesh
     /// <summary>A deep copy with the same name.</summary>
     public Mesh Clone()
     {
+        WritePendingVertices();
         var copy = new Mesh(Name)
         {
             vertices = (Vector3[])vertices.Clone(),

@@ -72,19 +72,36 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed; no component can be added.");
         c.Bind(this);
         components.Add(c);
+        ComponentsChanged++;
         Engine.OnComponentAdded(c);
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        ComponentsChanged++;
+    }
+
+    /// <summary>Grows whenever a component is added or removed, so a lookup kept on the object knows when to look again.</summary>
+    internal int ComponentsChanged { get; private set; }
+
+    /// <summary>The UI rectangle found here, as of <see cref="RectLookedUpAt"/> (layout looks it up for every UI object every frame).</summary>
+    internal Component? RectLookup;
+    internal int RectLookedUpAt = -1;
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        // Indexed, not enumerated: looked up many times a frame, and nothing here can change the list.
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is T t && !c.IsDestroyed) return t;
         }
         return null;
     }
+
+    /// <summary>The components in the order they were added, for the engine's own lookups of exact types.</summary>
+    internal List<Component> ComponentList => components;
 
     public bool TryGetComponent<T>(out T component) where T : class
     {

@@ -230,7 +230,8 @@ public sealed class Transform
         if (StaticColliderCount > 0) GameObject.Engine.Physics.OnStaticColliderMoved(this);
         if (dirty) return;
         dirty = true;
-        foreach (var c in children) c.MarkDirty();
+        // By index: a sliding field marks every one of its thousand nodes each frame.
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void Clean()

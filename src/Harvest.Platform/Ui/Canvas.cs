@@ -111,10 +111,12 @@ public sealed class Canvas : Component
     }
 
     // Parents before children, each handing its own rectangle and size down: no rectangle works out its
-    // parents' sizes again.
-    private static void SyncTree(Transform t, RectTransform? parentRect, Vector2 parentSize)
+    // parents' sizes again. Hidden objects (most of the popups, most of the time) wait: a rectangle brings its
+    // part of the tree up to date when it is shown again (see RectTransform's OnEnable).
+    internal static void SyncTree(Transform t, RectTransform? parentRect, Vector2 parentSize)
     {
-        var rt = t.GameObject.GetComponent<RectTransform>();
+        if (!t.GameObject.ActiveInHierarchy) return;
+        var rt = RectTransform.On(t.GameObject);
         var size = rt?.SyncWithin(parentRect, parentSize) ?? Vector2.Zero;
         for (int i = 0; i < t.ChildCount; i++) SyncTree(t.GetChild(i), rt, size);
     }

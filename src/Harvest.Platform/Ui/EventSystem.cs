@@ -280,7 +280,7 @@ public sealed class EventSystem
     {
         var obj = t.GameObject;
         if (!obj.ActiveInHierarchy) return null;
-        var rect = obj.GetComponent<RectTransform>();
+        var rect = RectTransform.On(obj);
         rect?.Sync(); // parents are synced before their children on the way down
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {

@@ -43,7 +43,14 @@ public sealed class RectTransform : Component, IReusableComponent
         (anchorMin, anchorMax, pivot, sizeDelta, initialised, appliedReference, appliedParent, lastLocal, lastWorld) = built;
 
     /// <summary>The nearest rectangle above this one, or null under a non-UI parent or at the root.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var parent = Transform.Parent;
+            return parent is null ? null : On(parent.GameObject);
+        }
+    }
 
     /// <summary>Lower-left anchor as fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMin
@@ -192,6 +199,14 @@ public sealed class RectTransform : Component, IReusableComponent
 
     protected override void Awake() => Sync();
 
+    // Layout skips hidden objects: shown again, this rectangle and everything under it catch up at once, before the
+    // hooks of what it carries run.
+    protected override void OnEnable()
+    {
+        var parentRect = ParentRect;
+        Canvas.SyncTree(Transform, parentRect, parentRect?.ComputeSize() ?? Vector2.Zero);
+    }
+
     // ---- Layout ------------------------------------------------------------------------------------
 
     /// <summary>Brings this rectangle's local position up to date with its parent's current rectangle.</summary>
@@ -285,7 +300,30 @@ public sealed class RectTransform : Component, IReusableComponent
     // ---- Building ----------------------------------------------------------------------------------
 
     /// <summary>Gets the rectangle of an object, adding one if it has none.</summary>
-    public static RectTransform Of(GameObject obj) => obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
+    public static RectTransform Of(GameObject obj) => On(obj) ?? obj.AddComponent<RectTransform>();
+
+    /// <summary>
+    /// The object's rectangle or null, as <see cref="GameObject.GetComponent{T}"/> finds it; layout asks it of every
+    /// UI object every frame, so the answer is kept on the object.
+    /// </summary>
+    internal static RectTransform? On(GameObject obj)
+    {
+        // Kept on the object until its components change or the one found is destroyed.
+        if (obj.RectLookedUpAt == obj.ComponentsChanged && obj.RectLookup is not { IsDestroyed: true }) return (RectTransform?)obj.RectLookup;
+        RectTransform? found = null;
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is RectTransform rt && !rt.IsDestroyed)
+            {
+                found = rt;
+                break;
+            }
+        }
+        obj.RectLookup = found;
+        obj.RectLookedUpAt = obj.ComponentsChanged;
+        return found;
+    }
 
     /// <summary>Creates a UI object under <paramref name="parent"/> with a rectangle of the given size at the parent's centre.</summary>
     public static RectTransform Create(string name, Transform? parent, Vector2 size)

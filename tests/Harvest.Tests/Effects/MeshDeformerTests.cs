@@ -74,6 +74,23 @@ public class MeshDeformerTests
     }
 
     [Fact]
+    public void Bend_IsTheFramesOwn_EvenWhenReadAfterTheDeformerAndTheModelChanged()
+    {
+        var (deformer, _, filter) = Build();
+        deformer.center = Vector3.Zero;
+        var push = new Vector3(0.5f, 0, 0);
+        deformer.direction = push;
+        host.Step();
+        // Changed after the frame's bend but before anything read the copy.
+        deformer.direction = new Vector3(0, 0.9f, 0);
+        deformer.center = new Vector3(5, 5, 5);
+        deformer.Transform.LocalRotation = Rotation.Euler(0f, 90f, 0f);
+
+        var v = filter.SharedMesh!.Vertices;
+        for (int i = 0; i < v.Length; i++) AssertNear(Expected(SourceVertices[i], Vector3.Zero, push), v[i], Tolerance);
+    }
+
+    [Fact]
     public void VertexAtTheCentre_IsPushedByTwiceTheDirection()
     {
         var (deformer, _, filter) = Build();

@@ -312,6 +312,40 @@ public class ShippedStageKindsTests
         Assert.Equal(source, filter.Mesh!.Vertices);
     }
 
+    [Theory]
+    [InlineData("meadow", 0, 0f, 0.7f, 1f, 0f)]        // straight into the crops
+    [InlineData("meadow", 0, 0.3f, 0.7f, 0.5f, 0f)]    // at a slant, few at a time
+    [InlineData("meadow", 0, -0.2f, 0.9f, 1.6f, 0f)]   // a wide reach: more in reach than may lean
+    [InlineData("meadow", 0, 0.1f, 0.8f, 1f, 13.7f)]   // the field (harvester and all) moved on the way
+    public void EveryStandingCropInReach_Leans_WhileThereIsRoom(string theme, int imageIdx, float stickX, float stickY, float reachScale, float fieldShift)
+    {
+        var rig = new Rig(theme, imageIdx);
+        var bender = rig.Combine.GetComponent<CropBender>()!;
+        bender.reach *= reachScale;
+        rig.Stick.Value = new Vector2(stickX, stickY);
+        int checkedFrames = 0, leaning = 0;
+        for (int i = 0; i < 60 * 5; i++)
+        {
+            rig.Host.Step();
+            if (i == 120) rig.Stick.Value = new Vector2(-stickX, stickY);
+            if (i == 60 && fieldShift != 0f) rig.Field.Transform.Position += new Vector3(fieldShift, 0f, -0.6f * fieldShift);
+            if (bender.BentCount >= bender.maxBent) continue;
+            checkedFrames++;
+            var at = bender.blade!.Position;
+            foreach (var crop in rig.Field.crops)
+            {
+                if (crop.collided) continue;
+                var p = crop.Transform.Position;
+                float d2 = (p.X - at.X) * (p.X - at.X) + (p.Z - at.Z) * (p.Z - at.Z);
+                if (d2 >= bender.reach * bender.reach) continue;
+                var dent = crop.GetComponent<MeshDeformer>();
+                Assert.True(dent is { Enabled: true }, $"frame {i}: a crop {MathF.Sqrt(d2)} from the blade stands straight with {bender.BentCount} leaning");
+                leaning++;
+            }
+        }
+        Assert.True(checkedFrames > 30 && leaning > 20, $"{checkedFrames} frames, {leaning} leaning crops seen");
+    }
+
     [Fact]
     public void CropsAheadOfTheBlade_LeanAwayFromIt_TopsMost_AndStraightenWhenLeftBehind()
     {

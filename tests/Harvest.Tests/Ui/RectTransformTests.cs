@@ -6,6 +6,34 @@ namespace Harvest.Tests.Ui;
 
 public class RectTransformTests
 {
+    [Fact]
+    public void ParentRect_FollowsTheParentsRectangle_AsItComesAndGoes_AcrossLaidOutFrames()
+    {
+        var scene = new UiTestScene();
+        var holder = new GameObject(scene.Engine, "holder", scene.Canvas.Transform);
+        var child = RectTransform.Create("child", holder.Transform, new Vector2(10, 10));
+        scene.Host.Step();
+        Assert.Null(child.ParentRect);
+
+        var first = holder.AddComponent<RectTransform>();
+        Assert.Same(first, child.ParentRect);
+        scene.Host.Step();
+
+        scene.Engine.Destroy(first);
+        Assert.Same(first, child.ParentRect); // gone at the end of the frame
+        scene.Host.Step();
+        Assert.Null(child.ParentRect);
+
+        var second = holder.AddComponent<RectTransform>();
+        second.SizeDelta = new Vector2(300, 200);
+        child.AnchorMin = child.AnchorMax = child.Pivot = Vector2.One;
+        child.AnchoredPosition = Vector2.Zero;
+        scene.Host.Step();
+        Assert.Same(second, child.ParentRect);
+        // Laid out inside the new rectangle: its top-right corner, in canvas units from the centre.
+        Assert.Equal(new Vector3(150, 100, 0), child.LocalPosition);
+    }
+
 
     [Theory]
     [InlineData(1080, 1920, 1f)]

@@ -87,6 +87,79 @@ public class MeshTests
         Assert.True(v0 < v1 && v1 < v2 && v2 < mesh.Version);
     }
 
+    // Writes the shifted square; counts how often it was asked.
+    private sealed class ShiftWriter(float shift) : IVertexWriter
+    {
+        public float Shift = shift;
+        public int Calls;
+
+        public void WriteVertices(Span<Vector3> vertices)
+        {
+            Calls++;
+            for (int i = 0; i < vertices.Length; i++) vertices[i] = new Vector3(i + Shift, 2 * i, -i);
+        }
+    }
+
+    public static TheoryData<string, Func<Mesh, object>> PendingReads => new()
+    {
+        { "vertex copy", m => m.Vertices[3] },
+        { "vertex span", m => m.VertexSpan[3] },
+        { "bounds", m => m.Bounds.Max },
+        { "clone", m => m.Clone().VertexSpan[3] },
+        { "normals from the triangles", m => { m.RecalculateNormals(); return m.VertexSpan[3]; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PendingReads))]
+    public void VerticesSetLater_AreWrittenOnce_ByTheFirstRead_WithTheirBounds(string read, Func<Mesh, object> first)
+    {
+        var mesh = new Mesh("bent");
+        mesh.SetVertices(new Vector3[4]);
+        mesh.SetIndices([0, 1, 2, 1, 3, 2]);
+        int version = mesh.Version;
+        var writer = new ShiftWriter(10f);
+        mesh.SetVerticesLater(writer, 4);
+        Assert.True(mesh.Version > version, "the host must hear of the change before anyone reads it");
+        Assert.Equal(0, writer.Calls);
+        Assert.Equal(4, mesh.VertexCount);
+
+        first(mesh);
+        Assert.True(writer.Calls == 1, $"{read}: {writer.Calls} writes");
+        writer.Shift = 99f; // a write that ran again would show it
+        Assert.Equal(new Vector3(13f, 6f, -3f), mesh.VertexSpan[3]);
+        Assert.Equal(new Vector3(10f, 0f, -3f), mesh.Bounds.Min);
+        Assert.Equal(new Vector3(13f, 6f, 0f), mesh.Bounds.Max);
+        Assert.Equal(1, writer.Calls);
+    }
+
+    [Fact]
+    public void VerticesSetLater_GiveWayToVerticesSetSinceThen_AndToAClear()
+    {
+        var mesh = new Mesh("bent");
+        var writer = new ShiftWriter(5f);
+        mesh.SetVerticesLater(writer, 3);
+        mesh.SetVertices([Vector3.One, Vector3.One, Vector3.One]);
+        Assert.Equal(Vector3.One, mesh.Bounds.Max);
+        Assert.Equal([Vector3.One, Vector3.One, Vector3.One], mesh.Vertices);
+
+        mesh.SetVerticesLater(writer, 3);
+        mesh.Clear();
+        Assert.Equal(0, mesh.VertexSpan.Length);
+        Assert.Equal(0, writer.Calls);
+    }
+
+    [Fact]
+    public void BoundsSetByHand_AfterVerticesSetLater_AreNotOverwrittenByTheWrite()
+    {
+        var mesh = new Mesh("bent");
+        var writer = new ShiftWriter(0f);
+        mesh.SetVerticesLater(writer, 3);
+        var chosen = Bounds.FromMinMax(new Vector3(-9f), new Vector3(9f));
+        mesh.Bounds = chosen;
+        Assert.Equal(new Vector3(2f, 4f, -2f), mesh.VertexSpan[2]);
+        Assert.Equal(chosen, mesh.Bounds);
+    }
+
     [Fact]
     public void MeshFilterMesh_CopiesTheSharedMesh_OnFirstAccessOnly()
     {
