@@ -133,7 +133,7 @@ public sealed class DesktopHost
             bool focused = Raylib.IsWindowFocused();
             everFocused |= focused;
             bool focusLost = !fixedStep && everFocused && !focused;
-            input.Read(engine, view.WindowToGame);
+            input.Read(engine, view);
             if (Raylib.IsFileDropped()) DropFiles();
             if (host.QuitRequested) break;
             engine.SetPaused(host.PauseRequested || focusLost);
@@ -152,6 +152,7 @@ public sealed class DesktopHost
                 engine.Frame(dt, draw);
             }
             audio.Pump();
+            if (frames == 0) NativeLogRouting.BeginPlay();
             frames++;
             if (frameLimit is { } n && frames >= n) break;
         }

@@ -12,7 +12,8 @@ namespace Harvest.Bench.Render;
 
 /// <summary>
 /// Screenshots of the game's look in a real window: level 1 in play, a boss stage just after its barrel went off
-/// (the harvester driven into it), and a box stage, each after the bot has played a while.
+/// (the harvester driven into it), and a box stage, each after the bot has played a while; and the field sliding
+/// in after the bot has cleared a level.
 /// Run: xvfb-run -a -s "-screen 0 1920x1920x24" dotnet run -c Release --project bench/Harvest.Bench -- shots DIR [WxH ...]
 /// </summary>
 public static class LookShots
@@ -55,9 +56,28 @@ public static class LookShots
             Shoot(renderer, BoxLevel, 240, null, Path.Combine(dir, $"box-{sizes[0]}.png"));
             Shoot(renderer, BossLevel, 150, s => CrashIntoBarrel(s) + 150, Path.Combine(dir, $"boss-popup-{sizes[0]}.png"));
             Shoot(renderer, 1, 120, LeaveFewCrops, Path.Combine(dir, $"last-crops-{sizes[0]}.png"));
+            foreach (var (level, seconds) in SlideShots)
+            {
+                Shoot(renderer, level, 0, null, Path.Combine(dir, $"slide-{level}-{seconds * 100:000}-{sizes[0]}.png"), IntoSlide(seconds));
+            }
         }
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>Levels whose end the bot plays to, and how far into the following field slide (seconds) each shot is.</summary>
+    private static readonly (int Level, float Seconds)[] SlideShots = [(1, 0.3f), (1, 0.6f), (1, 0.9f), (BossLevel - 1, 0.6f)];
+
+    /// <summary>Plays until the given time after the field slide to the next level began (at most two minutes).</summary>
+    private static Func<GameScene, int, bool> IntoSlide(float seconds)
+    {
+        int started = -1, wait = (int)MathF.Round(seconds * 60f);
+        return (scene, frame) =>
+        {
+            if (frame >= 60 * 120) return true;
+            if (started < 0 && scene.Game is { } game && !game.field.Ready() && frame > 60) started = frame;
+            return started >= 0 && frame - started >= wait;
+        };
     }
 
     /// <summary>Drives the harvester into the nearest barrel; returns the frames until just after its blast.</summary>
@@ -82,7 +102,7 @@ public static class LookShots
         return 90;
     }
 
-    private static void Shoot(HostRenderer renderer, int level, int playFrames, Func<GameScene, int>? then, string path)
+    private static void Shoot(HostRenderer renderer, int level, int playFrames, Func<GameScene, int>? then, string path, Func<GameScene, int, bool>? until = null)
     {
         var options = new HostOptions { Autopilot = true, Mute = true, Level = level, DataDir = Directory.CreateTempSubdirectory("harvest-look").FullName };
         var scene = new GameScene();
@@ -95,6 +115,9 @@ public static class LookShots
         for (int i = 0; i < playFrames; i++) engine.Frame(1f / 60f, draw);
         int more = then?.Invoke(scene) ?? 0;
         for (int i = 0; i < more; i++) engine.Frame(1f / 60f, draw);
+        // Played without drawing until the moment is near: the bot needs a minute or so to clear a level.
+        Action skip = () => { };
+        for (int i = 0; until is not null && !until(scene, i); i++) engine.Frame(1f / 60f, scene.Game is { } g && g.field.Ready() ? skip : draw);
         engine.Frame(1f / 60f, () => renderer.DrawFrame(engine, view, runGui: true, screenshot: path));
         Console.WriteLine($"{path}: level {level}, drawn at {renderer.Pipeline.SceneWidth}x{renderer.Pipeline.SceneHeight}, outline {(renderer.Pipeline.DrewOutline ? "on" : "off")}");
         scene.Dispose();

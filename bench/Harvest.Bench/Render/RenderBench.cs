@@ -27,6 +27,7 @@ public static class RenderBench
     private const int Rounds = 5;
     private const int FramesPerRound = 60;
     private const int PlayFrames = 300;
+    private const int PlayWarmUpFrames = 120;
     private const double BudgetMs = 1000.0 / 60.0;
 
     public static int Run(string[] args)
@@ -69,9 +70,17 @@ public static class RenderBench
         var inv = CultureInfo.InvariantCulture;
         using (var renderer = new HostRenderer(_ => { }))
         {
-            // Play: the bot drives, cuts, bales; every frame drawn as in the window.
-            Action play = () => renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
-            for (int i = 0; i < PlayFrames; i++) engine.Frame(1f / 60f, play);
+            // Play: the bot drives, cuts, bales; every frame drawn as in the window. What the drawing allocates is
+            // counted once the first seconds have warmed it up.
+            long playBytes = 0;
+            int playFrame = 0;
+            Action play = () =>
+            {
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
+                if (playFrame >= PlayWarmUpFrames) playBytes += GC.GetAllocatedBytesForCurrentThread() - start;
+            };
+            for (playFrame = 0; playFrame < PlayFrames; playFrame++) engine.Frame(1f / 60f, play);
 
             void Ours() => renderer.DrawFrame(engine, view, runGui: true, screenshot: null);
             var recorder = new DrawList();
@@ -103,10 +112,19 @@ public static class RenderBench
             }
             // Frame by frame in turn, so that other work on the machine falls on every configuration alike.
             var watch = new Stopwatch();
+            // The software rasteriser's threads belong to this process: its processor time is the frame's work, less
+            // swayed by other work on the machine than the wall clock.
+            using var self = Process.GetCurrentProcess();
+            TimeSpan oursCpu = TimeSpan.Zero, bareCpu = TimeSpan.Zero;
             for (int i = 0; i < Rounds * FramesPerRound; i++)
             {
+                var cpu0 = self.TotalProcessorTime;
                 watch.Restart(); Ours(); full.Add(watch.Elapsed.TotalMilliseconds);
+                var cpu1 = self.TotalProcessorTime;
                 watch.Restart(); bare.Draw(); bareTimes.Add(watch.Elapsed.TotalMilliseconds);
+                var cpu2 = self.TotalProcessorTime;
+                oursCpu += cpu1 - cpu0;
+                bareCpu += cpu2 - cpu1;
                 foreach (var (pass, times) in without)
                 {
                     Switch(pass, false);
@@ -118,7 +136,7 @@ public static class RenderBench
             double ours = Median(full), bareMedian = Median(bareTimes);
             Console.WriteLine($"window {width}x{height}, flags {DesktopHost.WindowFlags} (no multisampling), 3D scene drawn at {pipeline.SceneWidth}x{pipeline.SceneHeight}");
             Console.WriteLine($"frame: level 1 after {PlayFrames / 60} s of the bot playing, HUD on; {recorder.MeshDraws} mesh draws ({recorder.Instances} instances), {bare.CasterCount} shadow blobs, {recorder.ParticleCount} particles, {recorder.UiDraws} UI quads and texts; outline {(pipeline.DrewOutline ? "on" : "off")}");
-            Console.WriteLine($"managed bytes allocated per frame (ours): {allocated}");
+            Console.WriteLine($"managed bytes allocated per frame (ours): {allocated} for the held frame, {playBytes / (PlayFrames - PlayWarmUpFrames)} drawing frames {PlayWarmUpFrames}-{PlayFrames} of play");
             Console.WriteLine(string.Format(inv, "ours (scene walk + batching + passes + UI canvas): median {0:0.000} ms, p90 {1:0.000} ms", ours, Percentile(full, 0.9)));
             Console.WriteLine(string.Format(inv, "bare raylib (the same draw list and passes):        median {0:0.000} ms", bareMedian));
             Console.WriteLine(string.Format(inv, "ratio ours / bare: {0:0.000} (goal <= 1.15)", ours / bareMedian));
@@ -127,6 +145,9 @@ public static class RenderBench
             Console.WriteLine(string.Format(inv, "quietest round: ours {0:0.000} ms, bare {1:0.000} ms, ratio {2:0.000} (load average {3})",
                 oursQuiet, bareQuiet, oursQuiet / bareQuiet, File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?"));
             Console.WriteLine(string.Format(inv, "frame budget {0:0.0} ms: ours {1}", BudgetMs, ours <= BudgetMs ? "within" : "OVER"));
+            int timed = Rounds * FramesPerRound;
+            Console.WriteLine(string.Format(inv, "processor time per frame, all threads: ours {0:0.00} ms, bare {1:0.00} ms, ratio {2:0.000}",
+                oursCpu.TotalMilliseconds / timed, bareCpu.TotalMilliseconds / timed, oursCpu / bareCpu));
             double rest = ours;
             var costs = new List<string>();
             foreach (var (pass, times) in without)
@@ -159,7 +180,7 @@ public static class RenderBench
         public readonly record struct MeshDraw(Raylib_cs.Mesh Mesh, bool Instanced, Matrix4x4[] Transforms, Raylib_cs.Color Color, Texture2D Texture, bool Unlit, bool Receiver, Vector2 Fade);
         public readonly record struct ParticleQuad(Vector3 A, Vector3 B, Vector3 C, Vector3 D, Raylib_cs.Color Color);
         public readonly record struct UiPoint(Vector2 Position, Vector2 Uv);
-        public sealed record UiDraw(DrawMode Mode, uint Texture, Raylib_cs.Color Tint, List<UiPoint> Vertices, Font Font, string? Text, Vector2 TopLeft, float Size, float Spacing);
+        public sealed record UiDraw(DrawMode Mode, uint Texture, Raylib_cs.Color Tint, List<UiPoint> Vertices, Font Font, byte[]? Text, Vector2 TopLeft, float Size, float Spacing);
 
         public readonly List<MeshDraw> Meshes = new();
         public readonly List<ParticleQuad> Particles = new();
@@ -179,8 +200,8 @@ public static class RenderBench
 
         public void UiVertex(Vector2 position, Vector2 uv) => Ui[^1].Vertices.Add(new UiPoint(position, uv));
 
-        public void Text(Font font, string text, Vector2 topLeft, float size, float spacing, Raylib_cs.Color color) =>
-            Ui.Add(new UiDraw(DrawMode.Quads, 0, color, new List<UiPoint>(), font, text, topLeft, size, spacing));
+        public void Text(Font font, ReadOnlySpan<byte> utf8, Vector2 topLeft, float size, float spacing, Raylib_cs.Color color) =>
+            Ui.Add(new UiDraw(DrawMode.Quads, 0, color, new List<UiPoint>(), font, utf8.ToArray(), topLeft, size, spacing));
     }
 
     /// <summary>
@@ -200,8 +221,9 @@ public static class RenderBench
         private readonly bool outline, antiAlias;
         private readonly LitShader single = new(Shaders.Vertex, instanced: false);
         private readonly LitShader instanced = new(Shaders.InstancedVertex, instanced: true);
-        private readonly Shader outlineShader = Raylib.LoadShaderFromMemory(null, PostShaders.Outline);
+        private readonly Shader outlineShader = Raylib.LoadShaderFromMemory(PostShaders.OutlineVertex, PostShaders.Outline);
         private readonly Shader antiAliasShader = Raylib.LoadShaderFromMemory(null, PostShaders.AntiAlias);
+        private readonly Shader copyShader = Raylib.LoadShaderFromMemory(null, PostShaders.Copy);
         private readonly int normalLoc;
         private readonly SceneTargets targets = new();
         private readonly RenderTexture2D mask, post, smoothed;
@@ -226,12 +248,13 @@ public static class RenderBench
             antiAlias = pipeline.PostProcessing;
 
             targets.Ensure(sceneWidth, sceneHeight);
-            mask = Raylib.LoadRenderTexture(Math.Max(1, sceneWidth / 2), Math.Max(1, sceneHeight / 2));
+            mask = Raylib.LoadRenderTexture(Math.Max(1, sceneWidth / ShadowPass.MaskDivisor), Math.Max(1, sceneHeight / ShadowPass.MaskDivisor));
             Raylib.SetTextureFilter(mask.Texture, TextureFilter.Bilinear);
             post = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
             Raylib.SetTextureFilter(post.Texture, TextureFilter.Bilinear);
             smoothed = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
-            Raylib.SetTextureFilter(smoothed.Texture, TextureFilter.Bilinear);
+            bool nearest = RenderPipeline.IsWholeMultiple(gameWidth, gameHeight, sceneWidth, sceneHeight);
+            Raylib.SetTextureFilter(smoothed.Texture, nearest ? TextureFilter.Point : TextureFilter.Bilinear);
             var image = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, Raylib_cs.Color.Black);
             blob = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
@@ -249,7 +272,6 @@ public static class RenderBench
             {
                 var uniforms = new ShaderUniforms(outlineShader);
                 OutlinePass.Upload(sheet, uniforms);
-                uniforms.SetVector("texelSize", new Vector2(1f / sceneWidth, 1f / sceneHeight));
             }
             normalLoc = Raylib.GetShaderLocation(outlineShader, "normalTexture");
             var aaTexel = new Vector2(1f / sceneWidth, 1f / sceneHeight);
@@ -338,10 +360,13 @@ public static class RenderBench
             if (outline)
             {
                 Raylib.BeginTextureMode(post);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 Raylib.BeginShaderMode(outlineShader);
                 Raylib.SetShaderValueTexture(outlineShader, normalLoc, targets.Normals);
-                Raylib.DrawTexturePro(targets.Color, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, sceneWidth, sceneHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Blit(targets.Color, sceneWidth, sceneHeight);
                 Raylib.EndShaderMode();
+                Rlgl.EnableColorBlend();
                 Raylib.EndTextureMode();
                 image = post.Texture;
             }
@@ -350,22 +375,38 @@ public static class RenderBench
             if (antiAlias && scaled)
             {
                 Raylib.BeginTextureMode(smoothed);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 Raylib.BeginShaderMode(antiAliasShader);
-                Raylib.DrawTexturePro(image, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, sceneWidth, sceneHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                Blit(image, sceneWidth, sceneHeight);
                 Raylib.EndShaderMode();
+                Rlgl.EnableColorBlend();
                 Raylib.EndTextureMode();
                 image = smoothed.Texture;
             }
+            // The post passes leave an opaque image, drawn with blending off.
+            bool opaque = outline || antiAlias;
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
             if (antiAlias && !scaled) Raylib.BeginShaderMode(antiAliasShader);
-            Raylib.DrawTexturePro(image, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, gameWidth, gameHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
-            if (antiAlias && !scaled) Raylib.EndShaderMode();
+            else if (opaque) Raylib.BeginShaderMode(copyShader);
+            Blit(image, gameWidth, gameHeight);
+            if (opaque) Raylib.EndShaderMode();
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
 
             Rlgl.DisableBackfaceCulling();
             foreach (var u in list.Ui)
             {
                 if (u.Text is not null)
                 {
-                    Raylib.DrawTextEx(u.Font, u.Text, u.TopLeft, u.Size, u.Spacing, u.Tint);
+                    fixed (byte* text = u.Text) Raylib.DrawTextEx(u.Font, (sbyte*)text, u.TopLeft, u.Size, u.Spacing, u.Tint);
                     continue;
                 }
                 Rlgl.SetTexture(u.Texture);
@@ -384,12 +425,17 @@ public static class RenderBench
             Raylib.EndDrawing();
         }
 
+        /// <summary>The scene-sized image over the current target, upright.</summary>
+        private void Blit(Texture2D image, int width, int height) =>
+            Raylib.DrawTexturePro(image, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+
         public void Dispose()
         {
             single.Dispose();
             instanced.Dispose();
             Raylib.UnloadShader(outlineShader);
             Raylib.UnloadShader(antiAliasShader);
+            Raylib.UnloadShader(copyShader);
             targets.Dispose();
             Raylib.UnloadRenderTexture(mask);
             Raylib.UnloadRenderTexture(post);

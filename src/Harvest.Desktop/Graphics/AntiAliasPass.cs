@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Harvest.Desktop.Graphics;
 
 /// <summary>
-/// Smooths the edges of the finished 3D image (fast approximate anti-aliasing) while drawing it, scaled up to
-/// the game area, into the current target: far cheaper on software GL than multisampling the whole scene.
+/// Smooths the edges of the finished 3D image (fast approximate anti-aliasing) while drawing it into the current
+/// target at the image's own size (its shader reads whole texels): far cheaper on software GL than multisampling
+/// the whole scene. A scene drawn smaller than the window is smoothed first and scaled up after.
 /// </summary>
 internal sealed class AntiAliasPass : IDisposable
 {
@@ -20,10 +21,13 @@ internal sealed class AntiAliasPass : IDisposable
 
     public void Draw(Texture2D image, int imageWidth, int imageHeight, int width, int height, int x, int y)
     {
+        // The smoothed image is opaque: it replaces the target's pixels.
+        FullScreen.BeginOpaque();
         Raylib.BeginShaderMode(shader);
         uniforms.SetVector("texelSize", new Vector2(1f / imageWidth, 1f / imageHeight));
         FullScreen.Draw(image, imageWidth, imageHeight, width, height, x, y);
         Raylib.EndShaderMode();
+        FullScreen.EndOpaque();
     }
 
     public void Dispose() => Raylib.UnloadShader(shader);

@@ -45,7 +45,7 @@ internal sealed unsafe class FontMetrics
     }
 
     /// <summary>Width of one line of text in pixels, as raylib's MeasureTextEx gives it with the renderer's spacing.</summary>
-    public float Width(string text, float fontSize, bool isBold)
+    public float Width(ReadOnlySpan<char> text, float fontSize, bool isBold)
     {
         var table = isBold ? bold : regular;
         float fallback = isBold ? boldFallback : regularFallback;

@@ -6,12 +6,16 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Harvest.Desktop.Graphics;
 
 /// <summary>
-/// Our meshes on the GPU: one raylib mesh per sub-mesh, uploaded on first use and again whenever the mesh's
-/// version changes. Meshes no longer drawn for a while are released.
+/// Our meshes on the GPU: one raylib mesh per sub-mesh, uploaded on first use. When a mesh's version changes
+/// (a crop bending, a bale squashing) its buffers are rewritten in place as long as its vertex and index counts
+/// stay; only a mesh that changed shape is uploaded anew. Meshes no longer drawn for a while are released.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private const int ReleaseAfterFrames = 300;
+
+    // Raylib's buffer slots of a mesh (its vboId indices).
+    private const int PositionBuffer = 0, TexCoordBuffer = 1, NormalBuffer = 2, ColorBuffer = 3, IndexBuffer = 6;
 
     private sealed class Entry
     {
@@ -20,9 +24,16 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public int LastUsedFrame;
     }
 
+    private readonly IGraphicsDevice device;
     private readonly Dictionary<GameMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<GameMesh> stale = new();
+    // Entries of released meshes, for the next meshes to come (lent copies come and go all game long).
+    private readonly Stack<Entry> spare = new();
     private int frame;
+
+    public GpuMeshCache() : this(RaylibGraphics.Instance) { }
+
+    public GpuMeshCache(IGraphicsDevice device) { this.device = device; }
 
     public int Count => entries.Count;
 
@@ -31,11 +42,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         if (!entries.TryGetValue(mesh, out var entry))
         {
-            entry = new Entry();
+            entry = spare.Count > 0 ? spare.Pop() : new Entry();
+            entry.Version = -1;
             entries[mesh] = entry;
         }
         entry.LastUsedFrame = frame;
-        if (entry.Version != mesh.Version) Upload(mesh, entry);
+        if (entry.Version != mesh.Version) Refresh(mesh, entry);
         if ((uint)subMesh >= (uint)entry.Parts.Length)
         {
             part = default;
@@ -56,26 +68,44 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         foreach (var mesh in stale)
         {
-            Release(entries[mesh]);
+            var entry = entries[mesh];
+            Release(entry);
             entries.Remove(mesh);
+            spare.Push(entry);
         }
         stale.Clear();
     }
 
-    private static void Upload(GameMesh mesh, Entry entry)
+    private void Refresh(GameMesh mesh, Entry entry)
     {
+        bool inPlace = entry.Version >= 0 && entry.Parts.Length == mesh.SubMeshCount;
+        for (int s = 0; inPlace && s < mesh.SubMeshCount; s++)
+        {
+            var part = entry.Parts[s];
+            int indices = mesh.GetIndexSpan(s).Length;
+            bool wanted = indices > 0 && mesh.VertexCount > 0;
+            inPlace = wanted ? part.VertexCount == mesh.VertexCount && part.TriangleCount * 3 == indices && indices % 3 == 0 : part.VertexCount == 0;
+        }
+        if (inPlace)
+        {
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                if (entry.Parts[s].VertexCount > 0) Rewrite(mesh, mesh.GetIndexSpan(s), entry.Parts[s]);
+            }
+            entry.Version = mesh.Version;
+            return;
+        }
         Release(entry);
-        entry.Version = mesh.Version;
-        entry.Parts = new RlMesh[mesh.SubMeshCount];
+        if (entry.Parts.Length != mesh.SubMeshCount) entry.Parts = mesh.SubMeshCount == 0 ? Array.Empty<RlMesh>() : new RlMesh[mesh.SubMeshCount];
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var indices = mesh.GetIndexSpan(s);
-            if (indices.Length == 0 || mesh.VertexCount == 0) continue;
-            entry.Parts[s] = Build(mesh, indices);
+            entry.Parts[s] = indices.Length == 0 || mesh.VertexCount == 0 ? default : Build(mesh, indices);
         }
+        entry.Version = mesh.Version;
     }
 
-    private static RlMesh Build(GameMesh mesh, ReadOnlySpan<ushort> indices)
+    private RlMesh Build(GameMesh mesh, ReadOnlySpan<ushort> indices)
     {
         int n = mesh.VertexCount;
         var rl = new RlMesh
@@ -88,6 +118,26 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
             Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort))),
         };
+        Fill(mesh, indices, rl);
+        device.UploadMesh(ref rl);
+        return rl;
+    }
+
+    private void Rewrite(GameMesh mesh, ReadOnlySpan<ushort> indices, RlMesh rl)
+    {
+        Fill(mesh, indices, rl);
+        int n = rl.VertexCount;
+        device.UpdateMeshBuffer(rl, PositionBuffer, rl.Vertices, n * 3 * sizeof(float));
+        device.UpdateMeshBuffer(rl, NormalBuffer, rl.Normals, n * 3 * sizeof(float));
+        device.UpdateMeshBuffer(rl, TexCoordBuffer, rl.TexCoords, n * 2 * sizeof(float));
+        device.UpdateMeshBuffer(rl, ColorBuffer, rl.Colors, n * 4);
+        device.UpdateMeshBuffer(rl, IndexBuffer, rl.Indices, indices.Length * sizeof(ushort));
+    }
+
+    // Our mesh into raylib's CPU arrays (sized for it).
+    private static void Fill(GameMesh mesh, ReadOnlySpan<ushort> indices, RlMesh rl)
+    {
+        int n = mesh.VertexCount;
         var vertices = mesh.VertexSpan;
         var normals = mesh.NormalSpan;
         var uv = mesh.UvSpan;
@@ -106,19 +156,18 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             rl.Colors[i * 4] = ToByte(c.r); rl.Colors[i * 4 + 1] = ToByte(c.g); rl.Colors[i * 4 + 2] = ToByte(c.b); rl.Colors[i * 4 + 3] = ToByte(c.a);
         }
         for (int i = 0; i < indices.Length; i++) rl.Indices[i] = indices[i];
-        Raylib.UploadMesh(ref rl, false);
-        return rl;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    private static void Release(Entry entry)
+    private void Release(Entry entry)
     {
-        foreach (var part in entry.Parts)
+        for (int s = 0; s < entry.Parts.Length; s++)
         {
-            if (part.VertexCount > 0) Raylib.UnloadMesh(part);
+            if (entry.Parts[s].VertexCount > 0) device.UnloadMesh(entry.Parts[s]);
+            entry.Parts[s] = default;
         }
-        entry.Parts = Array.Empty<RlMesh>();
+        entry.Version = -1;
     }
 
     public void Dispose()

@@ -7,7 +7,7 @@ namespace Harvest.Desktop.Graphics;
 /// <summary>Everything the host draws with, and the drawing of one whole frame.</summary>
 internal sealed class HostRenderer : IDisposable
 {
-    private readonly TextureCache textures = new();
+    private readonly TextureCache textures = new(RaylibGraphics.Instance);
     private readonly FontLibrary fonts;
     private readonly SceneRenderer world;
     private readonly UiRenderer ui;
@@ -16,8 +16,8 @@ internal sealed class HostRenderer : IDisposable
     public HostRenderer(Action<string> log)
     {
         fonts = new FontLibrary(log);
-        world = new SceneRenderer(textures);
-        ui = new UiRenderer(textures, fonts, world.White);
+        world = new SceneRenderer(RaylibGraphics.Instance, textures);
+        ui = new UiRenderer(RaylibGraphics.Instance, textures, fonts.Regular, fonts.Bold, world.White);
         pipeline = new RenderPipeline(world, ui);
     }
 

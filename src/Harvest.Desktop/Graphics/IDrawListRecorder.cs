@@ -13,5 +13,6 @@ internal interface IDrawListRecorder
     void Particle(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color color);
     void UiBegin(DrawMode mode, uint texture, Raylib_cs.Color tint);
     void UiVertex(Vector2 position, Vector2 uv);
-    void Text(Font font, string text, Vector2 topLeft, float size, float spacing, Raylib_cs.Color color);
+    /// <summary>A line of text: UTF-8 ending in a zero byte, as raylib reads it.</summary>
+    void Text(Font font, ReadOnlySpan<byte> utf8, Vector2 topLeft, float size, float spacing, Raylib_cs.Color color);
 }

@@ -8,31 +8,35 @@ internal sealed unsafe class LitShader : IDisposable
 {
     private readonly int lightDirectionLoc, lightColorLoc, ambientLoc, groundAmbientLoc, backgroundLoc, unlitLoc;
     private readonly int receiverLoc, shadowStrengthLoc, maskTexelLoc, fadeExtentLoc;
+    private readonly IGraphicsDevice device;
     private float lastUnlit = -1f, lastReceiver = -1f;
     private Vector2 lastFade = new(-1f, -1f);
 
-    public LitShader(string vertex, bool instanced)
+    public LitShader(string vertex, bool instanced) : this(RaylibGraphics.Instance, vertex, instanced) { }
+
+    public LitShader(IGraphicsDevice device, string vertex, bool instanced)
     {
-        Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.Fragment);
-        Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixView] = Raylib.GetShaderLocation(Shader, "matView");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = instanced ? -1 : Raylib.GetShaderLocation(Shader, "matNormal");
+        this.device = device;
+        Shader = device.LoadShader(vertex, Shaders.Fragment);
+        Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = device.ShaderLocation(Shader, "mvp");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixView] = device.ShaderLocation(Shader, "matView");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = instanced ? -1 : device.ShaderLocation(Shader, "matNormal");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
-            ? Raylib.GetShaderLocationAttrib(Shader, "instanceTransform")
-            : Raylib.GetShaderLocation(Shader, "matModel");
-        Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(Shader, "texture1");
-        Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(Shader, "texture2");
-        lightDirectionLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
-        lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
-        ambientLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
-        groundAmbientLoc = Raylib.GetShaderLocation(Shader, "groundAmbient");
-        backgroundLoc = Raylib.GetShaderLocation(Shader, "backgroundColor");
-        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
-        receiverLoc = Raylib.GetShaderLocation(Shader, "receiver");
-        shadowStrengthLoc = Raylib.GetShaderLocation(Shader, "shadowStrength");
-        maskTexelLoc = Raylib.GetShaderLocation(Shader, "maskTexel");
-        fadeExtentLoc = Raylib.GetShaderLocation(Shader, "fadeExtent");
-        Material = Raylib.LoadMaterialDefault();
+            ? device.ShaderAttributeLocation(Shader, "instanceTransform")
+            : device.ShaderLocation(Shader, "matModel");
+        Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = device.ShaderLocation(Shader, "texture1");
+        Shader.Locs[(int)ShaderLocationIndex.MapNormal] = device.ShaderLocation(Shader, "texture2");
+        lightDirectionLoc = device.ShaderLocation(Shader, "lightDirection");
+        lightColorLoc = device.ShaderLocation(Shader, "lightColor");
+        ambientLoc = device.ShaderLocation(Shader, "ambientColor");
+        groundAmbientLoc = device.ShaderLocation(Shader, "groundAmbient");
+        backgroundLoc = device.ShaderLocation(Shader, "backgroundColor");
+        unlitLoc = device.ShaderLocation(Shader, "unlit");
+        receiverLoc = device.ShaderLocation(Shader, "receiver");
+        shadowStrengthLoc = device.ShaderLocation(Shader, "shadowStrength");
+        maskTexelLoc = device.ShaderLocation(Shader, "maskTexel");
+        fadeExtentLoc = device.ShaderLocation(Shader, "fadeExtent");
+        Material = device.LoadMaterialDefault();
         Material.Shader = Shader;
     }
 
@@ -43,19 +47,19 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void SetLight(Vector3 direction, Vector3 color, Vector3 skyAmbient, Vector3 groundAmbient)
     {
-        Raylib.SetShaderValue(Shader, lightDirectionLoc, Vector3.Normalize(direction), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, lightColorLoc, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, ambientLoc, skyAmbient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, groundAmbientLoc, groundAmbient, ShaderUniformDataType.Vec3);
+        device.SetShaderValue(Shader, lightDirectionLoc, Vector3.Normalize(direction));
+        device.SetShaderValue(Shader, lightColorLoc, color);
+        device.SetShaderValue(Shader, ambientLoc, skyAmbient);
+        device.SetShaderValue(Shader, groundAmbientLoc, groundAmbient);
     }
 
     /// <summary>The frame's background (the ground fades into it) and shadow mask (sampled by screen pixel).</summary>
     public void SetFrame(Vector3 background, Texture2D shadowMask, float shadowStrength, Vector2 targetSize, Texture2D groundNoise)
     {
         Material.Maps[(int)MaterialMapIndex.Normal].Texture = groundNoise;
-        Raylib.SetShaderValue(Shader, backgroundLoc, background, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, shadowStrengthLoc, shadowStrength, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, maskTexelLoc, new Vector2(1f / targetSize.X, 1f / targetSize.Y), ShaderUniformDataType.Vec2);
+        device.SetShaderValue(Shader, backgroundLoc, background);
+        device.SetShaderValue(Shader, shadowStrengthLoc, shadowStrength);
+        device.SetShaderValue(Shader, maskTexelLoc, new Vector2(1f / targetSize.X, 1f / targetSize.Y));
         Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMask;
     }
 
@@ -64,7 +68,7 @@ internal sealed unsafe class LitShader : IDisposable
         float value = unlit ? 1f : 0f;
         if (value == lastUnlit) return;
         lastUnlit = value;
-        Raylib.SetShaderValue(Shader, unlitLoc, value, ShaderUniformDataType.Float);
+        device.SetShaderValue(Shader, unlitLoc, value);
     }
 
     /// <summary>Ground surfaces take shadows, tone noise and the edge fade; <paramref name="halfExtent"/> is the mesh's own half size.</summary>
@@ -74,12 +78,12 @@ internal sealed unsafe class LitShader : IDisposable
         if (value != lastReceiver)
         {
             lastReceiver = value;
-            Raylib.SetShaderValue(Shader, receiverLoc, value, ShaderUniformDataType.Float);
+            device.SetShaderValue(Shader, receiverLoc, value);
         }
         if (receiver && halfExtent != lastFade)
         {
             lastFade = halfExtent;
-            Raylib.SetShaderValue(Shader, fadeExtentLoc, halfExtent, ShaderUniformDataType.Vec2);
+            device.SetShaderValue(Shader, fadeExtentLoc, halfExtent);
         }
     }
 
@@ -92,6 +96,6 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadShader(Shader);
+        device.UnloadShader(Shader);
     }
 }

@@ -24,7 +24,7 @@ internal sealed class OutlinePass : IDisposable
 
     public OutlinePass()
     {
-        shader = Raylib.LoadShaderFromMemory(null, PostShaders.Outline);
+        shader = Raylib.LoadShaderFromMemory(PostShaders.OutlineVertex, PostShaders.Outline);
         uniforms = new ShaderUniforms(shader);
     }
 
@@ -44,12 +44,14 @@ internal sealed class OutlinePass : IDisposable
     public void Draw(PropertySheet sheet, SceneTargets scene, RenderTexture2D output)
     {
         Raylib.BeginTextureMode(output);
+        // Every outlined pixel is opaque.
+        FullScreen.BeginOpaque();
         Raylib.BeginShaderMode(shader);
         Upload(sheet, uniforms);
-        uniforms.SetVector("texelSize", new Vector2(1f / scene.Width, 1f / scene.Height));
         uniforms.SetTexture("normalTexture", scene.Normals);
         FullScreen.Draw(scene.Color, scene.Width, scene.Height, scene.Width, scene.Height);
         Raylib.EndShaderMode();
+        FullScreen.EndOpaque();
         Raylib.EndTextureMode();
     }
 

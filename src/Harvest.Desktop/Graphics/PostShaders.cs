@@ -1,11 +1,52 @@
 namespace Harvest.Desktop.Graphics;
 
 /// <summary>
-/// GLSL 330 sources of the full-screen passes. Both run over raylib's default vertex shader (a textured quad
-/// covering the target), so they take its fragTexCoord; v = 0 is the bottom of the image, as in clip space.
+/// GLSL 330 sources of the full-screen passes. Each is a textured quad covering the target (the outline with a vertex
+/// shader of its own, the others over raylib's default one), so they take its fragTexCoord; v = 0 is the bottom of
+/// the image, as in clip space.
 /// </summary>
 internal static class PostShaders
 {
+    /// <summary>
+    /// The finished image, copied as it stands: the scale-up into the window, with no tint to multiply by.
+    /// </summary>
+    public const string Copy = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
+    /// <summary>
+    /// The outline's quad: besides the texture coordinates it hands on the view-space ray through each corner, from
+    /// the near plane to the far plane (_ClipToView applied to the corner's clip points). Both ends lie on planes of
+    /// constant clip depth, so the ray varies linearly over the screen and the interpolated ray is exact per pixel.
+    /// </summary>
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 _ClipToView;
+        out vec2 fragTexCoord;
+        out vec3 viewRay;
+
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            vec2 ndc = vertexTexCoord * 2.0 - 1.0;
+            vec4 nearPoint = _ClipToView * vec4(ndc, -1.0, 1.0);
+            vec4 farPoint = _ClipToView * vec4(ndc, 1.0, 1.0);
+            viewRay = farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     /// <summary>
     /// Edges where depth or normals change across samples _Scale pixels apart. The depth step needed grows with
     /// the depth itself and, on surfaces seen at a grazing angle, by _DepthNormalThresholdScale once the
@@ -15,43 +56,44 @@ internal static class PostShaders
     public const string Outline = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
+        in vec3 viewRay;
         uniform sampler2D texture0;      // scene colour
         uniform sampler2D normalTexture; // view-space normals packed into [0, 1], and the depth (0 at the near plane) in alpha
-        uniform vec2 texelSize;
         uniform float _Scale;
         uniform vec4 _Color;
         uniform float _DepthThreshold;
         uniform float _DepthNormalThreshold;
         uniform float _DepthNormalThresholdScale;
         uniform float _NormalThreshold;
-        uniform mat4 _ClipToView;
         out vec4 finalColor;
+
+        // The pass draws at the scene's own size: every sample is a whole texel, read without filtering and
+        // clamped at the image's border.
+        vec4 normalDepth(ivec2 p, ivec2 last)
+        {
+            return texelFetch(normalTexture, clamp(p, ivec2(0), last), 0);
+        }
 
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec4 scene = texture(texture0, uv);
-            float lo = floor(_Scale * 0.5), hi = ceil(_Scale * 0.5);
-            vec2 bl = uv - texelSize * lo;
-            vec2 tr = uv + texelSize * hi;
-            vec2 br = uv + vec2(texelSize.x * hi, -texelSize.y * lo);
-            vec2 tl = uv + vec2(-texelSize.x * lo, texelSize.y * hi);
+            ivec2 size = textureSize(normalTexture, 0);
+            ivec2 last = size - 1;
+            ivec2 p = ivec2(uv * vec2(size));
+            vec4 scene = texelFetch(texture0, p, 0);
+            int lo = int(floor(_Scale * 0.5)), hi = int(ceil(_Scale * 0.5));
 
-            vec4 s0 = texture(normalTexture, bl);
-            vec4 s1 = texture(normalTexture, tr);
-            vec4 s2 = texture(normalTexture, br);
-            vec4 s3 = texture(normalTexture, tl);
+            vec4 s0 = normalDepth(p - ivec2(lo), last);
+            vec4 s1 = normalDepth(p + ivec2(hi), last);
+            vec4 s2 = normalDepth(p + ivec2(hi, -lo), last);
+            vec4 s3 = normalDepth(p + ivec2(-lo, hi), last);
             float d0 = s0.a, d1 = s1.a, d2 = s2.a, d3 = s3.a;
             vec3 n0 = s0.rgb * 2.0 - 1.0;
             vec3 n1 = s1.rgb * 2.0 - 1.0;
             vec3 n2 = s2.rgb * 2.0 - 1.0;
             vec3 n3 = s3.rgb * 2.0 - 1.0;
 
-            // The ray through this pixel in view space: from the near plane to the far plane.
-            vec4 nearPoint = _ClipToView * vec4(uv * 2.0 - 1.0, -1.0, 1.0);
-            vec4 farPoint = _ClipToView * vec4(uv * 2.0 - 1.0, 1.0, 1.0);
-            vec3 viewDir = normalize(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w);
+            vec3 viewDir = normalize(viewRay);
             vec3 normal = n0;
             float grazing = 1.0 - dot(normal, -viewDir);
             float raise = clamp((grazing - _DepthNormalThreshold) / (1.0 - _DepthNormalThreshold), 0.0, 1.0);
@@ -83,14 +125,24 @@ internal static class PostShaders
         const float SpanMax = 8.0;
         const vec3 LumaWeights = vec3(0.299, 0.587, 0.114);
 
+        // The image is smoothed at its own size, so this pixel and its diagonal neighbours are whole texels: read
+        // them without filtering (a quarter of a bilinear read's work), clamped at the image's border.
+        vec3 texel(ivec2 p, ivec2 last)
+        {
+            return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb;
+        }
+
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            float lumaNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * texelSize).rgb, LumaWeights);
-            float lumaNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * texelSize).rgb, LumaWeights);
-            float lumaSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * texelSize).rgb, LumaWeights);
-            float lumaSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * texelSize).rgb, LumaWeights);
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 last = size - 1;
+            ivec2 p = ivec2(uv * vec2(size));
+            vec3 m = texel(p, last);
+            float lumaNW = dot(texel(p + ivec2(-1, -1), last), LumaWeights);
+            float lumaNE = dot(texel(p + ivec2(1, -1), last), LumaWeights);
+            float lumaSW = dot(texel(p + ivec2(-1, 1), last), LumaWeights);
+            float lumaSE = dot(texel(p + ivec2(1, 1), last), LumaWeights);
             float lumaM = dot(m, LumaWeights);
             float lumaMin = min(lumaM, min(min(lumaNW, lumaNE), min(lumaSW, lumaSE)));
             float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));

@@ -27,6 +27,8 @@ internal sealed class RenderPipeline : IDisposable
     private RenderTexture2D post, smoothed;
     private bool smoothedImage;
     private Texture2D image;
+    private readonly Shader copy = Raylib.LoadShaderFromMemory(null, PostShaders.Copy);
+    private bool smoothedNearest;
     private bool hasImage;
 
     public RenderPipeline(SceneRenderer world, UiRenderer ui)
@@ -93,7 +95,7 @@ internal sealed class RenderPipeline : IDisposable
         var sheet = OutlineEnabled ? OutlineFor(camera) : null;
         LastOutline = sheet;
         if (sheet is not null) DrawOutline(sheet, sw, sh);
-        if (PostProcessing && AntiAliasEnabled && (sw != width || sh != height)) SmoothAtSceneSize();
+        if (PostProcessing && AntiAliasEnabled && (sw != width || sh != height)) SmoothAtSceneSize(width, height);
     }
 
     private void DrawOutline(PropertySheet sheet, int sw, int sh)
@@ -113,13 +115,22 @@ internal sealed class RenderPipeline : IDisposable
     /// When the scene is drawn smaller than the game area, the edges are smoothed at the scene's own size (a
     /// quarter of the pixels at 1080 × 1920) and the smoothed image is then scaled up.
     /// </summary>
-    private void SmoothAtSceneSize()
+    private void SmoothAtSceneSize(int width, int height)
     {
         if (smoothed.Id == 0 || smoothed.Texture.Width != scene.Width || smoothed.Texture.Height != scene.Height)
         {
             if (smoothed.Id != 0) Raylib.UnloadRenderTexture(smoothed);
             smoothed = Raylib.LoadRenderTexture(scene.Width, scene.Height);
             Raylib.SetTextureFilter(smoothed.Texture, TextureFilter.Bilinear);
+            smoothedNearest = false;
+        }
+        // Scaled up by a whole number (540 x 960 into 1080 x 1920), each pixel simply becomes a block: sharper than
+        // bilinear and a single read per window pixel.
+        bool nearest = IsWholeMultiple(width, height, scene.Width, scene.Height);
+        if (nearest != smoothedNearest)
+        {
+            Raylib.SetTextureFilter(smoothed.Texture, nearest ? TextureFilter.Point : TextureFilter.Bilinear);
+            smoothedNearest = nearest;
         }
         Raylib.BeginTextureMode(smoothed);
         antiAlias.Draw(image, scene.Width, scene.Height, scene.Width, scene.Height, 0, 0);
@@ -127,6 +138,10 @@ internal sealed class RenderPipeline : IDisposable
         image = smoothed.Texture;
         smoothedImage = true;
     }
+
+    /// <summary>Whether a window of <paramref name="width"/> x <paramref name="height"/> is the scene scaled by one whole number.</summary>
+    public static bool IsWholeMultiple(int width, int height, int sceneWidth, int sceneHeight) =>
+        width % sceneWidth == 0 && height % sceneHeight == 0 && width / sceneWidth == height / sceneHeight;
 
     /// <summary>The outline pass a camera asks for this frame: null when its post-processing is off or missing.</summary>
     public static PropertySheet? OutlineFor(Camera camera) => camera.GetComponent<PostProcessLayer>()?.RenderOutline();
@@ -137,6 +152,15 @@ internal sealed class RenderPipeline : IDisposable
         if (hasImage)
         {
             if (PostProcessing && AntiAliasEnabled && !smoothedImage) antiAlias.Draw(image, scene.Width, scene.Height, width, height, 0, 0);
+            // The post passes leave an opaque image; the plain scene keeps the alpha its particles blended.
+            else if (DrewOutline || smoothedImage)
+            {
+                FullScreen.BeginOpaque();
+                Raylib.BeginShaderMode(copy);
+                FullScreen.Draw(image, scene.Width, scene.Height, width, height);
+                Raylib.EndShaderMode();
+                FullScreen.EndOpaque();
+            }
             else FullScreen.Draw(image, scene.Width, scene.Height, width, height);
         }
         if (runGui) engine.RunGui();
@@ -149,6 +173,7 @@ internal sealed class RenderPipeline : IDisposable
         outline.Dispose();
         antiAlias.Dispose();
         scene.Dispose();
+        Raylib.UnloadShader(copy);
         if (post.Id != 0) Raylib.UnloadRenderTexture(post);
         if (smoothed.Id != 0) Raylib.UnloadRenderTexture(smoothed);
     }

@@ -29,7 +29,10 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly Dictionary<BatchKey, Batch> batchByKey = new();
     private readonly List<Batch> batches = new();
-    private readonly GpuMeshCache meshes = new();
+    // Batches of keys no longer drawn, for the next keys to come (a lent mesh copy is a key of its own).
+    private readonly Stack<Batch> spareBatches = new();
+    private readonly IGraphicsDevice device;
+    private readonly GpuMeshCache meshes;
     private readonly TextureCache textures;
     private readonly LitShader single;
     private readonly LitShader instanced;
@@ -45,15 +48,15 @@ internal sealed class SceneRenderer : IDisposable
     private int casterCount;
     private int frame;
 
-    public SceneRenderer(TextureCache textures)
+    public SceneRenderer(IGraphicsDevice device, TextureCache textures)
     {
+        this.device = device;
         this.textures = textures;
-        single = new LitShader(Shaders.Vertex, instanced: false);
-        instanced = new LitShader(Shaders.InstancedVertex, instanced: true);
-        var image = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
-        white = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        groundNoise = GroundNoise.Load();
+        meshes = new GpuMeshCache(device);
+        single = new LitShader(device, Shaders.Vertex, instanced: false);
+        instanced = new LitShader(device, Shaders.InstancedVertex, instanced: true);
+        white = device.LoadTexture([255, 255, 255, 255], 1, 1);
+        groundNoise = device.LoadGroundNoise();
     }
 
     /// <summary>The tiling noise the ground's tone varies by.</summary>
@@ -104,13 +107,13 @@ internal sealed class SceneRenderer : IDisposable
         var bg = camera.BackgroundColor;
         var background = new Vector3(bg.r, bg.g, bg.b);
 
-        Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(RaylibFrame.Projection(camera));
-        Rlgl.SetMatrixModelView(RaylibFrame.View(camera));
-        Rlgl.EnableDepthTest();
-        RaylibFrame.BeginWorldCulling();
+        device.FlushBatch();
+        var savedProjection = device.Projection;
+        var savedModelView = device.ModelView;
+        device.Projection = RaylibFrame.Projection(camera);
+        device.ModelView = RaylibFrame.View(camera);
+        device.DepthTest(true);
+        device.BeginWorldCulling();
 
         foreach (var shader in (ReadOnlySpan<LitShader>)[single, instanced])
         {
@@ -126,18 +129,18 @@ internal sealed class SceneRenderer : IDisposable
             if (batch.Count > 0 && IsTransparent(batch.Key.Material)) DrawBatch(batch);
         }
 
-        RaylibFrame.EndWorldCulling();
-        Rlgl.DisableBackfaceCulling();
+        device.EndWorldCulling();
+        device.BackfaceCulling(false);
         // Particles keep the normals beneath them (raylib's own shader writes colour only), so they are not outlined.
-        Rlgl.DrawRenderBatchActive();
-        if (twoOutputs) Rlgl.ActiveDrawBuffers(1);
+        device.FlushBatch();
+        if (twoOutputs) device.DrawBuffers(1);
         DrawParticles(scene, camera);
-        Rlgl.DrawRenderBatchActive();
-        if (twoOutputs) Rlgl.ActiveDrawBuffers(2);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        device.FlushBatch();
+        if (twoOutputs) device.DrawBuffers(2);
+        device.BackfaceCulling(true);
+        device.DepthTest(false);
+        device.Projection = savedProjection;
+        device.ModelView = savedModelView;
 
         meshes.EndFrame();
         if (frame % 120 == 0) DropIdleBatches();
@@ -165,7 +168,9 @@ internal sealed class SceneRenderer : IDisposable
                 var key = new BatchKey(mesh, s, renderer.MaterialFor(s) ?? fallbackMaterial);
                 if (!batchByKey.TryGetValue(key, out var batch))
                 {
-                    batch = new Batch { Key = key };
+                    batch = spareBatches.Count > 0 ? spareBatches.Pop() : new Batch();
+                    batch.Key = key;
+                    batch.Count = 0;
                     batchByKey[key] = batch;
                     batches.Add(batch);
                 }
@@ -219,7 +224,7 @@ internal sealed class SceneRenderer : IDisposable
             single.SetReceiver(batch.Receiver, fade);
             single.SetUnlit(material.Unlit);
             single.SetSurface(color, texture);
-            Raylib.DrawMesh(gpuMesh, single.Material, batch.Transforms[0]);
+            device.DrawMesh(gpuMesh, single.Material, batch.Transforms[0]);
             Recorder?.Mesh(gpuMesh, false, batch.Transforms.AsSpan(0, 1), color, texture, material.Unlit, batch.Receiver, fade);
         }
         else
@@ -227,7 +232,7 @@ internal sealed class SceneRenderer : IDisposable
             instanced.SetReceiver(batch.Receiver, fade);
             instanced.SetUnlit(material.Unlit);
             instanced.SetSurface(color, texture);
-            Raylib.DrawMeshInstanced(gpuMesh, instanced.Material, batch.Transforms, batch.Count);
+            device.DrawMeshInstanced(gpuMesh, instanced.Material, batch.Transforms, batch.Count);
             Recorder?.Mesh(gpuMesh, true, batch.Transforms.AsSpan(0, batch.Count), color, texture, material.Unlit, batch.Receiver, fade);
         }
         DrawCalls++;
@@ -239,9 +244,8 @@ internal sealed class SceneRenderer : IDisposable
         if (emitters.Count == 0) return;
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
-        Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(white.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        device.DepthMask(false);
+        device.Begin(DrawMode.Quads, white.Id);
         for (int e = 0; e < emitters.Count; e++)
         {
             var emitter = emitters[e];
@@ -254,25 +258,18 @@ internal sealed class SceneRenderer : IDisposable
                 var c = ToRaylib(emitter.ColorOf(p));
                 var r = right * half;
                 var u = up * half;
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Vertex(center - r - u, 0, 0);
-                Vertex(center + r - u, 1, 0);
-                Vertex(center + r + u, 1, 1);
-                Vertex(center - r + u, 0, 1);
+                device.Color(c);
+                device.Vertex(center - r - u, new Vector2(0, 0));
+                device.Vertex(center + r - u, new Vector2(1, 0));
+                device.Vertex(center + r + u, new Vector2(1, 1));
+                device.Vertex(center - r + u, new Vector2(0, 1));
                 Recorder?.Particle(center - r - u, center + r - u, center + r + u, center - r + u, c);
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        device.End();
+        device.FlushBatch();
+        device.DepthMask(true);
         DrawCalls++;
-    }
-
-    private static void Vertex(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private void DropIdleBatches()
@@ -284,6 +281,8 @@ internal sealed class SceneRenderer : IDisposable
             batchByKey.Remove(batch.Key);
             batches[i] = batches[^1];
             batches.RemoveAt(batches.Count - 1);
+            batch.Key = default;
+            spareBatches.Push(batch);
         }
     }
 
@@ -296,7 +295,7 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         single.Dispose();
         instanced.Dispose();
-        Raylib.UnloadTexture(white);
-        Raylib.UnloadTexture(groundNoise);
+        device.UnloadTexture(white);
+        device.UnloadTexture(groundNoise);
     }
 }

@@ -3,7 +3,8 @@ using Raylib_cs;
 namespace Harvest.Desktop.Graphics;
 
 /// <summary>
-/// The scene's render targets: colour, and view-space normals with the depth in alpha (two colour attachments),
+/// The scene's render targets: colour, and view-space normals with the depth in alpha (two colour attachments, the
+/// second in half floats),
 /// over a depth texture. Rebuilt when the size changes.
 /// </summary>
 internal sealed unsafe class SceneTargets : IDisposable
@@ -38,11 +39,13 @@ internal sealed unsafe class SceneTargets : IDisposable
         Rlgl.DisableFramebuffer();
     }
 
-    // Floats: the depth in alpha needs more than eight bits.
+    // Half floats: the depth in alpha needs more than eight bits, and half the bytes of full floats keep the
+    // scene's writes and the outline's reads cheaper.
     private static Texture2D NormalDepthTexture(int width, int height)
     {
-        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR32G32B32A32, 1);
-        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR32G32B32A32 };
+        const PixelFormat format = PixelFormat.UncompressedR16G16B16A16;
+        uint id = Rlgl.LoadTexture(null, width, height, format, 1);
+        var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = format };
         Raylib.SetTextureFilter(texture, TextureFilter.Point);
         return texture;
     }

@@ -43,16 +43,22 @@ internal static class Shaders
             }
             vec3 lit = surface * (ambient + lightColor * diffuse);
             vec3 color = mix(lit, base.rgb, unlit);
+            float fade = 0.0;
             if (receiver > 0.5)
             {
                 float shade = texture(texture1, gl_FragCoord.xy * maskTexel).r;
                 color *= 1.0 - shade * shadowStrength;
                 vec2 edge = abs(fragLocal.xz) / max(fadeExtent, vec2(0.001));
-                color = mix(color, backgroundColor, smoothstep(0.72, 1.0, max(edge.x, edge.y)));
+                // Done well before the edge: the grounds of two sliding fields overlap by a few metres there, and
+                // whichever of them covers the other must already be the background.
+                fade = smoothstep(0.6, 0.85, max(edge.x, edge.y));
+                color = mix(color, backgroundColor, fade);
             }
             finalColor = vec4(color, base.a);
-            // The depth rides along with the normal, so the outline pass reads both in one fetch.
-            finalNormal = vec4(normalize(fragViewNormal) * 0.5 + 0.5, gl_FragCoord.z);
+            // The depth rides along with the normal, so the outline pass reads both in one fetch. Where the ground
+            // fades into the background it also eases into what the clear leaves there (the background colour, the
+            // far depth), so the outline draws no line along a ground's edge when the fields slide.
+            finalNormal = mix(vec4(normalize(fragViewNormal) * 0.5 + 0.5, gl_FragCoord.z), vec4(backgroundColor, 1.0), fade);
         }
         """;
 

@@ -5,7 +5,7 @@ namespace Harvest.Desktop.Graphics;
 
 /// <summary>
 /// Blob shadows: every caster's soft disc drawn flat on the ground, through the main camera, into a screen-space
-/// mask at half the scene's resolution. Overlapping discs take the darker of the two (a max blend), so a
+/// mask at a quarter of the scene's width and height. Overlapping discs take the darker of the two (a max blend), so a
 /// harvester made of many parts casts one shadow, not a stack of them. The ground's shader reads the mask.
 /// </summary>
 internal sealed class ShadowPass : IDisposable
@@ -13,6 +13,9 @@ internal sealed class ShadowPass : IDisposable
     private const int GlOne = 1;
     private const int GlMax = 0x8008;
     private const float GroundLift = 0.03f;
+
+    /// <summary>The mask has a quarter of the scene's width and height: the blobs are soft, bilinear reads hide it.</summary>
+    public const int MaskDivisor = 4;
 
     private readonly Texture2D blob;
     private RenderTexture2D mask;
@@ -29,7 +32,7 @@ internal sealed class ShadowPass : IDisposable
 
     public void Draw(ReadOnlySpan<ShadowCaster> casters, Camera camera, int sceneWidth, int sceneHeight)
     {
-        int w = Math.Max(1, sceneWidth / 2), h = Math.Max(1, sceneHeight / 2);
+        int w = Math.Max(1, sceneWidth / MaskDivisor), h = Math.Max(1, sceneHeight / MaskDivisor);
         if (mask.Id == 0 || mask.Texture.Width != w || mask.Texture.Height != h)
         {
             if (mask.Id != 0) Raylib.UnloadRenderTexture(mask);

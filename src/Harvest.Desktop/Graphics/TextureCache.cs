@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Harvest.Desktop.Graphics;
 
 /// <summary>Pictures on the GPU, uploaded on first use and refreshed when the picture's pixels change.</summary>
-internal sealed unsafe class TextureCache : IDisposable
+internal sealed class TextureCache : IDisposable
 {
     private const int ReleaseAfterFrames = 300;
 
@@ -15,9 +15,16 @@ internal sealed unsafe class TextureCache : IDisposable
         public int LastUsedFrame;
     }
 
+    private readonly IGraphicsDevice device;
     private readonly Dictionary<Picture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Picture> stale = new();
+    // Entries of released pictures, for the next pictures to come: a picture shown now and then costs no garbage.
+    private readonly Stack<Entry> spare = new();
     private int frame;
+
+    public TextureCache() : this(RaylibGraphics.Instance) { }
+
+    public TextureCache(IGraphicsDevice device) { this.device = device; }
 
     /// <summary>
     /// The texture of a picture. Row 0 of our pictures is the bottom, and GL's texture row 0 sits at v = 0,
@@ -27,26 +34,14 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (!entries.TryGetValue(picture, out var entry))
         {
-            entry = new Entry();
-            fixed (byte* data = picture.Rgba)
-            {
-                var image = new Image
-                {
-                    Data = data,
-                    Width = picture.Width,
-                    Height = picture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                entry.Texture = Raylib.LoadTextureFromImage(image);
-            }
-            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+            entry = spare.Count > 0 ? spare.Pop() : new Entry();
+            entry.Texture = device.LoadTexture(picture.Rgba, picture.Width, picture.Height);
             entry.Version = picture.Version;
             entries[picture] = entry;
         }
         else if (entry.Version != picture.Version)
         {
-            fixed (byte* data = picture.Rgba) Raylib.UpdateTexture(entry.Texture, data);
+            device.UpdateTexture(entry.Texture, picture.Rgba);
             entry.Version = picture.Version;
         }
         entry.LastUsedFrame = frame;
@@ -63,15 +58,18 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         foreach (var picture in stale)
         {
-            Raylib.UnloadTexture(entries[picture].Texture);
+            var entry = entries[picture];
+            device.UnloadTexture(entry.Texture);
             entries.Remove(picture);
+            entry.Texture = default;
+            spare.Push(entry);
         }
         stale.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var entry in entries.Values) Raylib.UnloadTexture(entry.Texture);
+        foreach (var entry in entries.Values) device.UnloadTexture(entry.Texture);
         entries.Clear();
     }
 }

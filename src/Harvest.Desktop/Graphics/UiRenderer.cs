@@ -11,14 +11,17 @@ namespace Harvest.Desktop.Graphics;
 /// <summary>
 /// Draws the UI canvases (images with their fills and tints, texts) and then the immediate-mode labels, on top
 /// of the world. UI positions are screen pixels with y up; raylib's 2D space has y down, so every point is
-/// flipped once in <see cref="ToRaylib"/>.
+/// flipped once in <see cref="ToRaylib"/>. Text goes to raylib as UTF-8 from one reused buffer, and labels are
+/// refitted only when they change, so that changing counters cost no garbage.
 /// </summary>
 internal sealed class UiRenderer
 {
     private readonly List<Graphic> graphics = new();
+    private readonly IGraphicsDevice device;
     private readonly TextureCache textures;
-    private readonly FontLibrary fonts;
+    private readonly Font regular, bold;
     private readonly Texture2D white;
+    private readonly Utf8Line utf8 = new();
     private readonly Vector3[] corners = new Vector3[4];
     private readonly float[] breaks = new float[8];
     private float screenHeight, screenWidth;
@@ -26,26 +29,36 @@ internal sealed class UiRenderer
     /// <summary>Hears each draw (the render benchmark's bare side replays them); null in play.</summary>
     public IDrawListRecorder? Recorder { get; set; }
 
+    // A label as last fitted, with its lines encoded for raylib and measured: redone only when the label changes.
     private sealed class FittedText
     {
         public string Value = "";
         public float Width, Height, FontSize;
         public bool Bold;
         public readonly TextFitter.Fit Fit = new();
+        public byte[] Utf8 = new byte[64];
+        public (int Start, int Length)[] Lines = new (int, int)[4];
+        public Vector2[] Sizes = new Vector2[4];
     }
 
     private readonly Dictionary<Text, FittedText> fitted = new(ReferenceEqualityComparer.Instance);
     private readonly List<Text> unseen = new();
+    // Fits of labels that are gone, for the next ones (every "+1" is a label of its own).
+    private readonly Stack<FittedText> spareFits = new();
     private readonly TextFitter fitter;
-    private int frame;
 
-    public UiRenderer(TextureCache textures, FontLibrary fonts, Texture2D white)
+    public UiRenderer(IGraphicsDevice device, TextureCache textures, Font regular, Font bold, Texture2D white)
     {
+        this.device = device;
         this.textures = textures;
-        this.fonts = fonts;
+        this.regular = regular;
+        this.bold = bold;
         this.white = white;
-        fitter = new TextFitter((text, size, bold) => Raylib.MeasureTextEx(bold ? fonts.Bold : fonts.Regular, text, size, Spacing(size)).X);
+        fitter = new TextFitter(Measure);
     }
+
+    private float Measure(ReadOnlySpan<char> text, float size, bool isBold) =>
+        device.MeasureText(isBold ? bold : regular, utf8.Encode(text), size, Spacing(size)).X;
 
     /// <summary>Space between glyphs at a font size, in pixels.</summary>
     public static float Spacing(float fontSize) => fontSize / 24f;
@@ -57,7 +70,7 @@ internal sealed class UiRenderer
         screenWidth = ui.Screen.Width;
         graphics.Clear();
         ui.CollectGraphics(graphics);
-        Rlgl.DisableBackfaceCulling();
+        device.BackfaceCulling(false);
         for (int i = 0; i < graphics.Count; i++)
         {
             switch (graphics[i])
@@ -71,17 +84,20 @@ internal sealed class UiRenderer
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
-            DrawString(label.Text, label.Rect, label.FontSize, label.Color, 0f, 1f, bold: false, 0f, default);
+            DrawString(label.Text, label.Rect, label.FontSize, label.Color, 0f, 1f, isBold: false, 0f, default);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        if (++frame % 300 == 0) ForgetRemovedTexts();
+        device.FlushBatch();
+        device.BackfaceCulling(true);
+        ForgetRemovedTexts();
     }
 
     private void ForgetRemovedTexts()
     {
         foreach (var text in fitted.Keys) if (text.IsDestroyed) unseen.Add(text);
-        foreach (var text in unseen) fitted.Remove(text);
+        foreach (var text in unseen)
+        {
+            if (fitted.Remove(text, out var entry)) spareFits.Push(entry);
+        }
         unseen.Clear();
     }
 
@@ -105,17 +121,15 @@ internal sealed class UiRenderer
         }
         var (min, max) = image.GetLinearFillBounds();
         if (max.X <= min.X || max.Y <= min.Y) return;
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        device.Begin(DrawMode.Quads, texture.Id);
+        device.Color(tint);
         Recorder?.UiBegin(DrawMode.Quads, texture.Id, tint);
         // Counter-clockwise in raylib's y-down space: bottom-left, bottom-right, top-right, top-left of ours.
         Corner(rect, matrix, min.X, max.Y);
         Corner(rect, matrix, min.X, min.Y);
         Corner(rect, matrix, max.X, min.Y);
         Corner(rect, matrix, max.X, max.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        device.End();
     }
 
     private void Corner(Rect rect, in Matrix4x4 matrix, float u, float v)
@@ -123,8 +137,7 @@ internal sealed class UiRenderer
         var local = new Vector3(rect.X + rect.Width * u, rect.Y + rect.Height * v, 0f);
         var p = ToRaylib(Vector3.Transform(local, matrix));
         // Our pictures' row 0 is the bottom and GL's v = 0 is row 0, so texture v equals our v.
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
+        device.Vertex(p, new Vector2(u, v));
         Recorder?.UiVertex(p, new Vector2(u, v));
     }
 
@@ -144,9 +157,8 @@ internal sealed class UiRenderer
         breaks[n++] = MathF.Min(fill, 1f);
         Array.Sort(breaks, 0, n);
 
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        device.Begin(DrawMode.Triangles, texture.Id);
+        device.Color(tint);
         Recorder?.UiBegin(DrawMode.Triangles, texture.Id, tint);
         for (int i = 0; i + 1 < n; i++)
         {
@@ -158,8 +170,7 @@ internal sealed class UiRenderer
             if (image.FillClockwise) { Corner(rect, matrix, b.X, b.Y); Corner(rect, matrix, a.X, a.Y); }
             else { Corner(rect, matrix, a.X, a.Y); Corner(rect, matrix, b.X, b.Y); }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        device.End();
     }
 
     // Where the sweep at a fraction meets the edge of the unit square (inverse of the image's own radial fraction).
@@ -191,14 +202,14 @@ internal sealed class UiRenderer
         // In step with the button's size, so the ring reads the same on a small window and on a large screen.
         float thick = MathF.Max(3f, MathF.Round((maxY - minY) * 0.06f));
         var topLeft = ToRaylib(new Vector3(minX, maxY, 0f));
-        Rlgl.DrawRenderBatchActive();
+        device.FlushBatch();
         for (int pass = 0; pass < 2; pass++)
         {
             // raylib draws the line outwards from the rectangle: a dark band, then the bright ring inside it.
             float grow = pass == 0 ? thick * 0.4f : thick * 0.7f;
             var r = new Rectangle(topLeft.X - grow, topLeft.Y - grow, maxX - minX + 2f * grow, maxY - minY + 2f * grow);
             float roundness = MathF.Min(1f, (r.Height * 0.45f) / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
-            Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, pass == 0 ? thick * 2f : thick, pass == 0 ? RingShadow : RingColor);
+            device.DrawRoundedRectangleLines(r, roundness, 12, pass == 0 ? thick * 2f : thick, pass == 0 ? RingShadow : RingColor);
         }
     }
 
@@ -216,22 +227,25 @@ internal sealed class UiRenderer
         float maxY = MathF.Max(MathF.Max(corners[0].Y, corners[1].Y), MathF.Max(corners[2].Y, corners[3].Y));
         var rim = text.OutlineColor.WithAlpha(text.OutlineColor.a * color.a);
         var rect = OnScreen(new Rect(minX, minY, maxX - minX, maxY - minY), screenWidth, screenHeight);
-        var fit = FitOf(text, rect.Width, rect.Height);
+        var entry = FitOf(text, rect.Width, rect.Height);
+        var fit = entry.Fit;
         float lineHeight = fit.FontSize * TextFitter.LineHeight;
         float blockTop = rect.Y + (rect.Height - fit.Height) * text.VerticalFraction + fit.Height;
-        for (int i = 0; i < fit.Lines.Count; i++)
+        for (int i = 0; i < fit.LineCount; i++)
         {
             var lineRect = new Rect(rect.X, blockTop - (i + 1) * lineHeight, rect.Width, lineHeight);
-            DrawString(fit.Lines[i], lineRect, fit.FontSize, color, text.HorizontalFraction, 0.5f, text.Bold, text.ScreenOutlineWidth, rim);
+            var (start, length) = entry.Lines[i];
+            DrawLine(entry.Utf8.AsSpan(start, length), entry.Sizes[i], lineRect, fit.FontSize, color, text.HorizontalFraction, 0.5f, text.Bold, text.ScreenOutlineWidth, rim);
         }
     }
 
     /// <summary>The label fitted into its rectangle; refitted only when its text, size or rectangle change.</summary>
-    private TextFitter.Fit FitOf(Text text, float width, float height)
+    private FittedText FitOf(Text text, float width, float height)
     {
         if (!fitted.TryGetValue(text, out var entry))
         {
-            entry = new FittedText { Value = null! };
+            entry = spareFits.Count > 0 ? spareFits.Pop() : new FittedText();
+            entry.Value = null!;
             fitted[text] = entry;
         }
         float size = text.ScreenFontSize;
@@ -243,8 +257,34 @@ internal sealed class UiRenderer
             entry.FontSize = size;
             entry.Bold = text.Bold;
             fitter.FitInto(entry.Fit, text.Value, size, text.Bold, width, height);
+            EncodeLines(entry);
         }
-        return entry.Fit;
+        return entry;
+    }
+
+    // Each fitted line as UTF-8 with its closing zero, one after the other, and its size at the fitted font size.
+    private void EncodeLines(FittedText entry)
+    {
+        var fit = entry.Fit;
+        if (entry.Lines.Length < fit.LineCount)
+        {
+            Array.Resize(ref entry.Lines, Math.Max(fit.LineCount, entry.Lines.Length * 2));
+            Array.Resize(ref entry.Sizes, entry.Lines.Length);
+        }
+        var font = entry.Bold ? bold : regular;
+        float spacing = Spacing(fit.FontSize);
+        int used = 0;
+        for (int i = 0; i < fit.LineCount; i++)
+        {
+            var line = fit.Line(i);
+            int most = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+            if (used + most > entry.Utf8.Length) Array.Resize(ref entry.Utf8, Math.Max(entry.Utf8.Length * 2, used + most));
+            int n = System.Text.Encoding.UTF8.GetBytes(line, entry.Utf8.AsSpan(used));
+            entry.Utf8[used + n] = 0;
+            entry.Lines[i] = (used, n + 1);
+            entry.Sizes[i] = n == 0 ? Vector2.Zero : device.MeasureText(font, entry.Utf8.AsSpan(used, n + 1), fit.FontSize, spacing);
+            used += n + 1;
+        }
     }
 
     /// <summary>The part of a label's rectangle on the screen: a label never runs off it.</summary>
@@ -266,12 +306,20 @@ internal sealed class UiRenderer
         new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.8f, 1.05f), new(0.8f, 1.05f),
     ];
 
-    private void DrawString(string value, Rect rect, float fontSize, GameColor color, float alignX, float alignY, bool bold, float rimWidth, GameColor rimColor)
+    private void DrawString(ReadOnlySpan<char> value, Rect rect, float fontSize, GameColor color, float alignX, float alignY, bool isBold, float rimWidth, GameColor rimColor)
     {
         if (value.Length == 0 || fontSize <= 0f) return;
-        var font = bold ? fonts.Bold : fonts.Regular;
+        var text = utf8.Encode(value);
+        var size = device.MeasureText(isBold ? bold : regular, text, fontSize, Spacing(fontSize));
+        DrawLine(text, size, rect, fontSize, color, alignX, alignY, isBold, rimWidth, rimColor);
+    }
+
+    /// <summary>One line of UTF-8 text (ending in a zero byte) of the given size, placed in its rectangle, with its rim.</summary>
+    private void DrawLine(ReadOnlySpan<byte> text, Vector2 size, Rect rect, float fontSize, GameColor color, float alignX, float alignY, bool isBold, float rimWidth, GameColor rimColor)
+    {
+        if (text.Length <= 1 || fontSize <= 0f) return;
+        var font = isBold ? bold : regular;
         float spacing = Spacing(fontSize);
-        var size = Raylib.MeasureTextEx(font, value, fontSize, spacing);
         // Place the text's box in our y-up pixels, then flip its top-left corner into raylib's space.
         float left = rect.X + (rect.Width - size.X) * alignX;
         float bottom = rect.Y + (rect.Height - size.Y) * alignY;
@@ -281,11 +329,11 @@ internal sealed class UiRenderer
             var rim = SceneRenderer.ToRaylib(rimColor);
             foreach (var offset in RimOffsets)
             {
-                Raylib.DrawTextEx(font, value, topLeft + offset * rimWidth, fontSize, spacing, rim);
-                Recorder?.Text(font, value, topLeft + offset * rimWidth, fontSize, spacing, rim);
+                device.DrawText(font, text, topLeft + offset * rimWidth, fontSize, spacing, rim);
+                Recorder?.Text(font, text, topLeft + offset * rimWidth, fontSize, spacing, rim);
             }
         }
-        Raylib.DrawTextEx(font, value, topLeft, fontSize, spacing, SceneRenderer.ToRaylib(color));
-        Recorder?.Text(font, value, topLeft, fontSize, spacing, SceneRenderer.ToRaylib(color));
+        device.DrawText(font, text, topLeft, fontSize, spacing, SceneRenderer.ToRaylib(color));
+        Recorder?.Text(font, text, topLeft, fontSize, spacing, SceneRenderer.ToRaylib(color));
     }
 }

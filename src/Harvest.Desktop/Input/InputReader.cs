@@ -1,4 +1,5 @@
 using System.Numerics;
+using Harvest.Desktop.Graphics;
 using Harvest.Platform.Hosting;
 using Harvest.Platform.Services;
 using Harvest.Platform.Ui;
@@ -26,6 +27,7 @@ internal sealed class InputReader
     // Keys pressed this frame, from raylib's queue: a tap whose press and release both fall in one slow frame
     // still counts, which the key's state alone would miss.
     private readonly bool[] tapped = new bool[512];
+    private readonly IInputDevice device;
     private readonly Func<NavigationInput, bool> navigationPressed;
 
     private readonly TouchTracker touches = new();
@@ -35,20 +37,26 @@ internal sealed class InputReader
     private Vector2 lastPosition;
     private Point stickZone, stickFlick;
 
-    public InputReader() => navigationPressed = NavigationPressed;
+    public InputReader() : this(RaylibInput.Instance) { }
 
-    /// <summary>Reads this frame's input into the engine. <paramref name="toGame"/> maps window pixels (top-left, y down) to game pixels (bottom-left, y up).</summary>
-    public void Read(Engine engine, Func<Vector2, Vector2> toGame)
+    public InputReader(IInputDevice device)
+    {
+        this.device = device;
+        navigationPressed = NavigationPressed;
+    }
+
+    /// <summary>Reads this frame's input into the engine; <paramref name="view"/> maps window pixels to game pixels.</summary>
+    public void Read(Engine engine, GameView view)
     {
         var ui = engine.Ui;
-        var windowMouse = Raylib.GetMousePosition();
-        var position = toGame(windowMouse);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !mouseDown)
+        var windowMouse = device.MousePosition;
+        var position = view.WindowToGame(windowMouse);
+        if (device.IsMouseButtonPressed(MouseButton.Left) && !mouseDown)
         {
             mouseDown = true;
             ui.PointerDown(MousePointer, position);
         }
-        else if (mouseDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        else if (mouseDown && !device.IsMouseButtonDown(MouseButton.Left))
         {
             mouseDown = false;
             ui.PointerUp(MousePointer, position);
@@ -58,10 +66,10 @@ internal sealed class InputReader
             ui.PointerMove(MousePointer, position);
         }
         lastPosition = position;
-        ReadTouches(ui, toGame, windowMouse);
+        ReadTouches(ui, view, windowMouse);
 
         Array.Clear(tapped);
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        for (int key = device.NextKeyPressed(); key != 0; key = device.NextKeyPressed())
         {
             if ((uint)key < (uint)tapped.Length) tapped[key] = true;
         }
@@ -73,17 +81,17 @@ internal sealed class InputReader
         StickInput.Of(engine).Value = Keyboard(arrows: !navigating) + (navigating ? Vector2.Zero : pad);
     }
 
-    private void ReadTouches(EventSystem ui, Func<Vector2, Vector2> toGame, Vector2 windowMouse)
+    private void ReadTouches(EventSystem ui, GameView view, Vector2 windowMouse)
     {
         int n = 0;
-        int reported = Math.Min(Raylib.GetTouchPointCount(), TouchTracker.MaxTouches);
+        int reported = Math.Min(device.TouchPointCount, TouchTracker.MaxTouches);
         for (int i = 0; i < reported; i++)
         {
-            var at = Raylib.GetTouchPosition(i);
+            var at = device.TouchPosition(i);
             // A desktop platform reports the held mouse as touch point 0 as well; it is already pointer 0.
             if (mouseDown && Vector2.DistanceSquared(at, windowMouse) < 0.25f) continue;
-            touchIds[n] = Raylib.GetTouchPointId(i);
-            touchPositions[n] = toGame(at);
+            touchIds[n] = device.TouchPointId(i);
+            touchPositions[n] = view.WindowToGame(at);
             n++;
         }
         touches.Update(touchIds.AsSpan(0, n), touchPositions.AsSpan(0, n), ui);
@@ -104,7 +112,7 @@ internal sealed class InputReader
     /// <summary>Focus moves and presses; true while a screen offers buttons, so the arrows belong to it.</summary>
     private bool ReadNavigation(UiNavigator navigation)
     {
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool shift = device.IsKeyDown(KeyboardKey.LeftShift) || device.IsKeyDown(KeyboardKey.RightShift);
         return NavigationBindings.Apply(navigation, navigationPressed, shift);
     }
 
@@ -136,28 +144,28 @@ internal sealed class InputReader
         static int Zone(float v) => v > StickFlick ? 1 : v < -StickFlick ? -1 : 0;
     }
 
-    private bool Tap(KeyboardKey key) => ((uint)key < (uint)tapped.Length && tapped[(int)key]) || Raylib.IsKeyPressed(key);
+    private bool Tap(KeyboardKey key) => ((uint)key < (uint)tapped.Length && tapped[(int)key]) || device.IsKeyPressed(key);
 
-    private bool KeyPressed(KeyboardKey key) => Tap(key) || Raylib.IsKeyPressedRepeat(key);
+    private bool KeyPressed(KeyboardKey key) => Tap(key) || device.IsKeyPressedRepeat(key);
 
-    private static bool PadPressed(GamepadButton button) => Raylib.IsGamepadAvailable(Pad) && Raylib.IsGamepadButtonPressed(Pad, button);
+    private bool PadPressed(GamepadButton button) => device.IsGamepadAvailable(Pad) && device.IsGamepadButtonPressed(Pad, button);
 
-    private static Vector2 Keyboard(bool arrows)
+    private Vector2 Keyboard(bool arrows)
     {
         var v = Vector2.Zero;
-        if ((arrows && Raylib.IsKeyDown(KeyboardKey.Left)) || Raylib.IsKeyDown(KeyboardKey.A)) v.X -= 1f;
-        if ((arrows && Raylib.IsKeyDown(KeyboardKey.Right)) || Raylib.IsKeyDown(KeyboardKey.D)) v.X += 1f;
-        if ((arrows && Raylib.IsKeyDown(KeyboardKey.Up)) || Raylib.IsKeyDown(KeyboardKey.W)) v.Y += 1f;
-        if ((arrows && Raylib.IsKeyDown(KeyboardKey.Down)) || Raylib.IsKeyDown(KeyboardKey.S)) v.Y -= 1f;
+        if ((arrows && device.IsKeyDown(KeyboardKey.Left)) || device.IsKeyDown(KeyboardKey.A)) v.X -= 1f;
+        if ((arrows && device.IsKeyDown(KeyboardKey.Right)) || device.IsKeyDown(KeyboardKey.D)) v.X += 1f;
+        if ((arrows && device.IsKeyDown(KeyboardKey.Up)) || device.IsKeyDown(KeyboardKey.W)) v.Y += 1f;
+        if ((arrows && device.IsKeyDown(KeyboardKey.Down)) || device.IsKeyDown(KeyboardKey.S)) v.Y -= 1f;
         // Diagonals are as strong as straight pushes.
         return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
     }
 
-    private static Vector2 Gamepad()
+    private Vector2 Gamepad()
     {
-        if (!Raylib.IsGamepadAvailable(Pad)) return Vector2.Zero;
+        if (!device.IsGamepadAvailable(Pad)) return Vector2.Zero;
         // The pad's y axis points down.
-        var v = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+        var v = new Vector2(device.GamepadAxis(Pad, GamepadAxis.LeftX), -device.GamepadAxis(Pad, GamepadAxis.LeftY));
         return v.Length() < PadDeadZone ? Vector2.Zero : v;
     }
 }
