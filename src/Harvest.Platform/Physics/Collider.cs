@@ -26,11 +26,24 @@ public abstract class Collider : Component
     // Shapes made before the collider came into the world, to be fitted when it does.
     internal bool ShapesMadeAhead;
 
+    /// <summary>Static triggers a body's collider has room to remember touching from the start (a harvester among crops).</summary>
+    private const int GridMemoRoom = 64;
+
+    /// <summary>The memory of what this collider on a body finds among the static triggers, with room made at once.</summary>
+    internal void MakeGridMemo()
+    {
+        GridMemo ??= new GridOverlapMemo();
+        if (GridMemo.Boxes.Length < Shapes.Count) GridMemo.Boxes = new Jitter2.LinearMath.JBoundingBox[Shapes.Count];
+        if (GridMemo.Touched.Capacity < GridMemoRoom) GridMemo.Touched.Capacity = GridMemoRoom;
+    }
+
     internal override void BuiltAhead()
     {
         if (Shapes.Count != 0) return;
         BuildShapes(Vector3.One, Vector3.Zero, Quaternion.Identity, Shapes);
         ShapesMadeAhead = true;
+        // On a body it remembers what it finds among the static triggers: that memory is made now too.
+        if (GetComponentInParent<Rigidbody>() is not null) MakeGridMemo();
     }
     internal int StaticIndex = -1;        // slot in the world's list of static colliders
     internal bool MoveQueued;             // a static collider whose object moved since the last step
@@ -51,6 +64,7 @@ public abstract class Collider : Component
     internal int[] GridSlots = [];        // its place in each cell of its filed range, x by x
     internal bool GridLarge;
     internal int GridStamp;
+    internal GridOverlapMemo? GridMemo;   // on a body: what it last found in the trigger grid
 
     /// <summary>Static in the world: a fixed engine body or an entry of the trigger grid.</summary>
     internal bool IsStatic => StaticBody is not null || InGrid;

@@ -198,6 +198,7 @@ public sealed partial class PhysicsWorld
             spareShapes.AddRange(c.Shapes);
         }
         c.Shapes.Clear();
+        c.GridMemo?.Forget();
         if (owner is null)
         {
             c.RelativePosition = Vector3.Zero;
@@ -239,6 +240,7 @@ public sealed partial class PhysicsWorld
             var body = owner.Body!;
             foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(c);
+            c.MakeGridMemo();
             owner.ApplyMass();
             owner.RefreshSleep();
             foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
@@ -289,6 +291,7 @@ public sealed partial class PhysicsWorld
             owner.RefreshSleep();
         }
         c.Shapes.Clear();
+        c.GridMemo?.Forget();
         c.Owner = null;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -27,14 +28,25 @@ public sealed partial class PhysicsWorld
                 // A solid collider on a body only looks for static triggers; triggers on bodies look for it.
                 if (!trigger && staticTriggerCount == 0) continue;
                 var shapes = c.Shapes;
+                var position = body.Position;
+                var orientation = body.Orientation;
+                bool inGrid = triggerGrid.Count > 0;
+                bool remembered = inGrid && RemembersGrid(c, position, orientation);
+                bool inEngine = trigger || engineStaticTriggerCount > 0;
+                GridOverlapMemo? memo = null;
+                if (remembered)
+                {
+                    var touched = c.GridMemo!.Touched;
+                    for (int q = 0; q < touched.Count; q++) detected.Add(new ColliderPair(c, touched[q]));
+                    if (!inEngine) continue;
+                }
+                else if (inGrid) memo = BeginGridMemo(c, position, orientation);
                 for (int s = 0; s < shapes.Count; s++)
                 {
                     var shape = shapes[s];
                     var box = shape.WorldBoundingBox;
-                    var position = body.Position;
-                    var orientation = body.Orientation;
                     var placed = new PlacedShape(shape, position, orientation);
-                    if (trigger || engineStaticTriggerCount > 0)
+                    if (inEngine)
                     {
                         candidates.Clear();
                         tree.Query(candidates, in box);
@@ -57,16 +69,20 @@ public sealed partial class PhysicsWorld
                             if (PlacedShape.Touch(placed, new PlacedShape(otherShape, otherPosition, otherOrientation))) detected.Add(new ColliderPair(c, oc));
                         }
                     }
-                    if (triggerGrid.Count == 0) continue;
+                    if (memo is null) continue;
+                    memo.Boxes[s] = box;
                     gridCandidates.Clear();
                     triggerGrid.Query(in box, gridCandidates);
                     for (int q = 0; q < gridCandidates.Count; q++)
                     {
                         var oc = gridCandidates[q];
-                        if (TouchesGridCollider(placed, oc)) detected.Add(new ColliderPair(c, oc));
+                        if (!TouchesGridCollider(placed, oc)) continue;
+                        detected.Add(new ColliderPair(c, oc));
+                        memo.Touched.Add(oc);
                     }
                     gridCandidates.Clear();
                 }
+                if (memo is not null) memo.FoundAt = triggerGrid.Changes;
             }
         }
         ColliderPair.SortUnique(detected);
@@ -82,6 +98,39 @@ public sealed partial class PhysicsWorld
             else { a++; b++; }
         }
         (overlaps, detected) = (detected, overlaps);
+    }
+
+    // A collider that stands where it stood, with shapes whose bounds are as they were, over cells where nothing
+    // changed, touches the same static triggers as last time.
+    private bool RemembersGrid(Collider c, in JVector position, in JQuaternion orientation)
+    {
+        var memo = c.GridMemo;
+        if (memo is null || memo.FoundAt < 0) return false;
+        if ((Vector3)memo.BodyPosition != (Vector3)position || (Quaternion)memo.BodyOrientation != (Quaternion)orientation) return false;
+        if (memo.RelativePosition != c.RelativePosition || memo.RelativeRotation != c.RelativeRotation) return false;
+        var shapes = c.Shapes;
+        if (memo.ShapeCount != shapes.Count) return false;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            var box = shapes[s].WorldBoundingBox;
+            ref var was = ref memo.Boxes[s];
+            if ((Vector3)box.Min != (Vector3)was.Min || (Vector3)box.Max != (Vector3)was.Max) return false;
+            if (!triggerGrid.Unchanged(in box, memo.FoundAt)) return false;
+        }
+        return true;
+    }
+
+    private static GridOverlapMemo BeginGridMemo(Collider c, in JVector position, in JQuaternion orientation)
+    {
+        var memo = c.GridMemo ??= new GridOverlapMemo();
+        memo.Forget();
+        memo.BodyPosition = position;
+        memo.BodyOrientation = orientation;
+        memo.RelativePosition = c.RelativePosition;
+        memo.RelativeRotation = c.RelativeRotation;
+        memo.ShapeCount = c.Shapes.Count;
+        if (memo.Boxes.Length < c.Shapes.Count) memo.Boxes = new JBoundingBox[c.Shapes.Count];
+        return memo;
     }
 
     /// <summary>Whether two shapes, each at a world position and orientation, overlap.</summary>

@@ -23,12 +23,26 @@ internal sealed class StaticTriggerGrid
     // Far beyond any field, and small enough that products of cell counts stay within a long.
     private const float FarthestCell = 1e9f;
 
-    private readonly Dictionary<long, List<Collider>> cells = new();
-    private readonly Stack<List<Collider>> spareLists = new();
+    /// <summary>Most cells a box may span for <see cref="Unchanged"/> to look at them one by one.</summary>
+    private const int MostCellsLookedOver = 16;
+
+    private readonly Dictionary<long, FiledCell> cells = new();
+    private readonly Stack<FiledCell> spareLists = new();
     private readonly List<Collider> large = new();
     private int stamp;
+    private int largeChangedAt;
+    private int lastEmptiedAt;
 
     public int Count { get; private set; }
+
+    /// <summary>Counts every change to what the cells hold or where it stands.</summary>
+    public int Changes { get; private set; }
+
+    // The colliders filed in one cell, and when that changed last.
+    private sealed class FiledCell : List<Collider>
+    {
+        public int ChangedAt;
+    }
 
     /// <summary>Files a collider whose shapes and pose are set.</summary>
     public void Add(Collider c)
@@ -55,6 +69,7 @@ internal sealed class StaticTriggerGrid
     /// </summary>
     public void Move(Collider c)
     {
+        MarkFiledCells(c);
         var box = Place(c);
         c.GridBox = box;
         if (c.GridLarge)
@@ -100,11 +115,12 @@ internal sealed class StaticTriggerGrid
                 long key = Key(x, z);
                 if (!cells.TryGetValue(key, out var list))
                 {
-                    list = spareLists.Count > 0 ? spareLists.Pop() : new List<Collider>();
+                    list = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
                     cells.Add(key, list);
                 }
                 c.GridSlots[SlotOf(c, x, z)] = list.Count;
                 list.Add(c);
+                list.ChangedAt = ++Changes;
             }
         }
     }
@@ -144,6 +160,48 @@ internal sealed class StaticTriggerGrid
         }
     }
 
+    /// <summary>
+    /// Whether a query of <paramref name="box"/> would find what it found when the change count stood at
+    /// <paramref name="since"/>: none of the cells it spans gained, lost or moved a collider since. False for a box
+    /// too large to look over cell by cell.
+    /// </summary>
+    public bool Unchanged(in JBoundingBox box, int since)
+    {
+        if (since < 0 || largeChangedAt > since) return false;
+        int x0 = Cell(box.Min.X), z0 = Cell(box.Min.Z), x1 = Cell(box.Max.X), z1 = Cell(box.Max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MostCellsLookedOver) return false;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (cells.TryGetValue(Key(x, z), out var list))
+                {
+                    if (list.ChangedAt > since) return false;
+                }
+                else if (lastEmptiedAt > since) return false; // it may have held something then
+            }
+        }
+        return true;
+    }
+
+    // The collider is about to stand elsewhere: every cell it is filed in changes.
+    private void MarkFiledCells(Collider c)
+    {
+        if (c.GridLarge)
+        {
+            largeChangedAt = ++Changes;
+            return;
+        }
+        ++Changes;
+        for (int x = c.GridMinX; x <= c.GridMaxX; x++)
+        {
+            for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
+            {
+                if (cells.TryGetValue(Key(x, z), out var list)) list.ChangedAt = Changes;
+            }
+        }
+    }
+
     private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X &&
         a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y &&
@@ -166,6 +224,7 @@ internal sealed class StaticTriggerGrid
         if (c.GridLarge)
         {
             large.Add(c);
+            largeChangedAt = ++Changes;
             return;
         }
         int count = (c.GridMaxX - c.GridMinX + 1) * (c.GridMaxZ - c.GridMinZ + 1);
@@ -177,11 +236,12 @@ internal sealed class StaticTriggerGrid
                 long key = Key(x, z);
                 if (!cells.TryGetValue(key, out var list))
                 {
-                    list = spareLists.Count > 0 ? spareLists.Pop() : new List<Collider>();
+                    list = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
                     cells.Add(key, list);
                 }
                 c.GridSlots[SlotOf(c, x, z)] = list.Count;
                 list.Add(c);
+                list.ChangedAt = ++Changes;
             }
         }
     }
@@ -194,6 +254,7 @@ internal sealed class StaticTriggerGrid
         if (c.GridLarge)
         {
             RemoveFrom(large, c);
+            largeChangedAt = ++Changes;
             return;
         }
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
@@ -211,9 +272,11 @@ internal sealed class StaticTriggerGrid
                     moved.GridSlots[SlotOf(moved, x, z)] = at;
                 }
                 list.RemoveAt(last);
+                list.ChangedAt = ++Changes;
                 if (list.Count > 0) continue;
                 cells.Remove(key);
                 spareLists.Push(list);
+                lastEmptiedAt = Changes;
             }
         }
     }

@@ -7,6 +7,14 @@ using Harvest.Tests.Platform;
 
 namespace Harvest.Tests.EndToEnd;
 
+/// <summary>
+/// Runs alone: beside other tests' physics worlds stepping at the same time, a bale's first contact now and then
+/// allocated a little (about 160 B, in the physics engine's step), which it never does when the game runs by itself.
+/// </summary>
+[CollectionDefinition(nameof(SteadyPlayAllocationTests), DisableParallelization = true)]
+public sealed class AloneCollection { }
+
+[Collection(nameof(SteadyPlayAllocationTests))]
 public class SteadyPlayAllocationTests
 {
     /// <summary>Frames counted in the middle of a level: long enough for a few bales and many "+1"s.</summary>
