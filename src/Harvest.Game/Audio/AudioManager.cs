@@ -84,20 +84,47 @@ public sealed class AudioManager : Component
     public void GrassCut()
     {
         lastCut = Clock.TimeAsDouble;
-        if (cutting is null) cutting = StartSequence(CutSequence());
+        if (cutting is null) cutting = StartSequence(cutHandle, cutTicks.Begin());
     }
 
-    private WaitForSeconds? tickWait;
+    // Made with the manager, so each run of cutting ticks starts without a new sequence or routine.
+    private readonly Sequence cutHandle;
+    private readonly CutTicks cutTicks;
 
-    private IEnumerator CutSequence()
+    public AudioManager()
     {
-        while (Clock.TimeAsDouble <= lastCut + cutWaitTime + 1e-6)
+        cutHandle = PrepareSequence();
+        cutTicks = new CutTicks(this);
+    }
+
+    /// <summary>A tick every <see cref="oneCutTime"/> for as long as cuts keep coming within <see cref="cutWaitTime"/>.</summary>
+    private sealed class CutTicks(AudioManager audio) : IEnumerator
+    {
+        private WaitForSeconds? tickWait;
+
+        public object? Current { get; private set; }
+
+        public CutTicks Begin()
         {
-            PlaySfxGrassCut();
-            if (tickWait is null || tickWait.Seconds != oneCutTime) tickWait = new WaitForSeconds(oneCutTime);
-            yield return tickWait;
+            Current = null;
+            return this;
         }
-        cutting = null;
+
+        public bool MoveNext()
+        {
+            if (audio.Clock.TimeAsDouble <= audio.lastCut + audio.cutWaitTime + 1e-6)
+            {
+                audio.PlaySfxGrassCut();
+                if (tickWait is null || tickWait.Seconds != audio.oneCutTime) tickWait = new WaitForSeconds(audio.oneCutTime);
+                Current = tickWait;
+                return true;
+            }
+            Current = null;
+            audio.cutting = null;
+            return false;
+        }
+
+        public void Reset() => Current = null;
     }
 
     public void AmpContinuousGrass()

@@ -1,3 +1,4 @@
+using Harvest.Effects;
 using Harvest.Fields;
 using Harvest.Objects;
 using Harvest.Platform.Physics;
@@ -161,6 +162,8 @@ public static class FieldTemplates
                 root.Transform.LocalScale = new Vector3(1.7f, 1.4f, 1.7f);
                 FieldModels.Show(root, mesh, material);
                 FieldColliders.Sphere(root, new Vector3(0, 0.4f, 0), 0.4f, trigger: true);
+                // Off until the blade comes near: the crop bender switches it on, so leaning in play adds no component.
+                root.AddComponent<MeshDeformer>().Enabled = false;
                 var crop = root.AddComponent<Crop>();
                 crop.fallDownTime = fallTime;
                 crop.afterFallDelay = 0.3f;

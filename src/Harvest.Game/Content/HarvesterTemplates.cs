@@ -1,4 +1,5 @@
 using Harvest.Cameras;
+using Harvest.Common;
 using Harvest.Effects;
 using Harvest.Harvester;
 using Harvest.Platform.Physics;
@@ -406,6 +407,8 @@ public static class HarvesterTemplates
 
             var animation = root.AddComponent<Animation>();
             animation.AddClip(land);
+            // Switched on when the bale drops.
+            root.AddComponent<DontGoThroughThings>().Enabled = false;
 
             roll.minScale = BaleMinScale;
             roll.maxScale = BaleMaxScale;

@@ -140,7 +140,8 @@ public static class HudBuilder
         popup.duration = 0.5f;
         popup.anchoredSpeed = new Vector2(0f, 150f);
         return popup;
-    });
+    })
+    { ReusesClones = true };
 
     private static Template<PopupImage> BaleFeedbackTemplate() => new("BaleFeedback", root =>
     {
@@ -154,7 +155,8 @@ public static class HudBuilder
         popup.duration = 0.8f;
         popup.anchoredSpeed = new Vector2(0f, 220f);
         return popup;
-    });
+    })
+    { ReusesClones = true };
 
     private static Template<FloatingCoinIcon> FlyingCoinTemplate(Picture coin) => new("FlyingCoin", root =>
     {
@@ -168,7 +170,8 @@ public static class HudBuilder
         icon.speedCoeff = 0.15f;
         icon.distThres = 12f;
         return icon;
-    });
+    })
+    { ReusesClones = true };
 
     private static Transform PopupCanvas(Transform hudCanvas)
     {

@@ -23,21 +23,39 @@ public sealed class MeshCopyLender
             copy.Mesh.SetVerticesLater(copy.Unbent, source.VertexCount);
             return copy;
         }
+        return Make(source);
+    }
+
+    private static Copy Make(Mesh source)
+    {
         var made = source.Clone();
         made.Name = source.Name + " (copy)";
         return new Copy(made, new Vector3[source.VertexSpan.Length], new Unbend(source));
     }
 
-    /// <summary>Takes back a copy of <paramref name="source"/> that no object draws any more.</summary>
-    public void TakeBack(Mesh source, Copy copy)
+    /// <summary>
+    /// Makes copies of <paramref name="source"/> ahead until <paramref name="count"/> of them wait (while a level is set
+    /// up), with room to take them all back, so that lending and taking back in play makes nothing new.
+    /// </summary>
+    public void Reserve(Mesh source, int count)
+    {
+        var stack = SparesOf(source);
+        stack.EnsureCapacity(count);
+        while (stack.Count < count) stack.Push(Make(source));
+    }
+
+    private Stack<Copy> SparesOf(Mesh source)
     {
         if (!spares.TryGetValue(source, out var stack))
         {
             stack = new Stack<Copy>();
             spares.Add(source, stack);
         }
-        stack.Push(copy);
+        return stack;
     }
+
+    /// <summary>Takes back a copy of <paramref name="source"/> that no object draws any more.</summary>
+    public void TakeBack(Mesh source, Copy copy) => SparesOf(source).Push(copy);
 
     /// <summary>A lent copy of a model and the deformer's working buffer that goes with it.</summary>
     public readonly record struct Copy(Mesh Mesh, Vector3[] Scratch, IVertexWriter Unbent);

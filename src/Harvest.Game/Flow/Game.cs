@@ -4,6 +4,7 @@ using Harvest.Audio;
 using Harvest.Cameras;
 using Harvest.Controls;
 using Harvest.Fields;
+using Harvest.Objects;
 using Harvest.Platform.Rendering;
 using Harvest.Platform.Services;
 using Harvest.Ui;
@@ -207,9 +208,20 @@ public sealed class Game : Component
     private void startLevel(Field f)
     {
         f.SpawnCrops(cam, joystick, theme);
+        PrepareCounters(f);
         int level = SaveState.Instance.currentLevel;
         Ad.Instance?.LogEvent("LevelStart", 0f, LevelParameters(level));
         SendProgression(ProgressionStatus.Start, level);
+    }
+
+    // Every crop scores one; coins come from the chests and, at the end, from the claim (at most three times the reward).
+    private void PrepareCounters(Field f)
+    {
+        if (ui is null) return;
+        int chestCoins = 0;
+        foreach (var chest in f.GetComponentsInChildren<Chest>(includeInactive: true)) chestCoins = MathUtil.AddSaturating(chestCoins, chest.coinCount);
+        var save = SaveState.Instance;
+        ui.PrepareCounters(save.score, f.totalCropCount, save.coins, MathUtil.AddSaturating(chestCoins, 3 * ClearReward));
     }
 
     private IEnumerator DelayClear()

@@ -29,7 +29,19 @@ public sealed class CropBender : Component
     /// <summary>How many crops lean at the moment.</summary>
     public int BentCount => bent.Count;
 
-    protected override void Start() => field = GetComponentInParent<Field>();
+    protected override void Start()
+    {
+        field = GetComponentInParent<Field>();
+        if (field is null) return;
+        // Copies for the most crops of each model that can lean at once, made while the level is set up.
+        bent.Capacity = Math.Max(bent.Capacity, maxBent);
+        var lender = MeshCopyLender.Of(Engine);
+        foreach (var crop in field.crops)
+        {
+            var mesh = crop.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh is not null) lender.Reserve(mesh, maxBent);
+        }
+    }
 
     protected override void Update()
     {

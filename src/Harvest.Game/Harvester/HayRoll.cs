@@ -57,15 +57,23 @@ public sealed class HayRoll : Component
             pin.Enabled = false;
             Engine.Destroy(pin);
         }
-        if (guardLayers != 0 && GetComponent<DontGoThroughThings>() is null)
+        if (guardLayers != 0)
         {
-            // Thrown off at speed, the bale is kept from slipping through the ground between physics steps.
-            GameObject.AddComponent<DontGoThroughThings>().layerMask = guardLayers;
+            // Thrown off at speed, the bale is kept from slipping through the ground between physics steps. The
+            // template gives the bale the guard, off until now, so that dropping a bale adds no component.
+            var guard = GetComponent<DontGoThroughThings>();
+            if (guard is null) GameObject.AddComponent<DontGoThroughThings>().layerMask = guardLayers;
+            else if (!guard.Enabled)
+            {
+                guard.layerMask = guardLayers;
+                guard.Enabled = true;
+            }
         }
-        StartSequence(DetachProcess(rotation));
+        Launch(rotation);
     }
 
-    private IEnumerator DetachProcess(Quaternion rotation)
+    // Thrown off: a solid body on the "hay" layer with a push along the harvester's heading and a random spin.
+    private void Launch(Quaternion rotation)
     {
         GameObject.Layer = PhysicsSettings.NameToLayer("hay");
         var collider = GetComponent<Collider>();
@@ -80,7 +88,6 @@ public sealed class HayRoll : Component
             spin = spin.LengthSquared() > 1e-8f ? Vector3.Normalize(spin) : Random.OnUnitSphere;
             body.AddTorque(spin * DetachTorque, ForceMode.Force);
         }
-        yield return null;
     }
 
     protected override void OnCollisionEnter(Collision collision) => Touch(collision);
@@ -92,30 +99,98 @@ public sealed class HayRoll : Component
         if (collision.Layer != PhysicsSettings.NameToLayer("ground")) return;
         landed = true;
         GetComponent<Animation>()?.Play(LandClip);
-        if (deformer is not null && squashTime > 0f) StartSequence(Squash(deformer));
+        if (deformer is not null && squashTime > 0f) StartSequence(squashHandle, squash.On(deformer));
     }
 
-    private IEnumerator Squash(MeshDeformer dent)
+    // Made with the bale (which may be built ahead), so its landing in play costs no new sequence or routine.
+    private readonly Sequence squashHandle;
+    private readonly SquashRoutine squash;
+
+    public HayRoll()
     {
-        var filter = dent.GetComponent<MeshFilter>();
-        var renderer = dent.GetComponent<MeshRenderer>();
-        var source = filter?.SharedMesh;
-        if (filter is null || renderer is null || source is null) yield break;
-        var lender = MeshCopyLender.Of(Engine);
-        var copy = lender.Lend(source);
-        dent.Borrow(renderer, filter, source, copy.Mesh, copy.Scratch);
-        dent.Enabled = true;
-        for (float t = 0f; t < squashTime; t += Clock.DeltaTime)
+        squashHandle = PrepareSequence();
+        squash = new SquashRoutine(this);
+    }
+
+    /// <summary>
+    /// The landing dent as a routine object: bends a lent copy of the model in and out over
+    /// <see cref="squashTime"/>, one frame at rest, then gives the copy back.
+    /// </summary>
+    private sealed class SquashRoutine(HayRoll roll) : IEnumerator
+    {
+        private enum Phase { Start, Denting, Resting, Done }
+
+        private Phase phase;
+        private MeshDeformer dent = null!;
+        private MeshFilter filter = null!;
+        private Mesh source = null!;
+        private MeshCopyLender.Copy copy;
+        private float t;
+
+        public object? Current => null;
+
+        public SquashRoutine On(MeshDeformer deformer)
         {
-            dent.direction = squashDirection * MathF.Sin(MathF.PI * t / squashTime);
-            yield return null;
+            dent = deformer;
+            phase = Phase.Start;
+            return this;
         }
-        // One frame at rest writes the undented shape back; then the bale costs nothing per frame again.
-        dent.direction = Vector3.Zero;
-        yield return null;
-        dent.Enabled = false;
-        // The bale lies still from now on: it draws its shared model and the copy serves the next landing.
-        dent.GiveBack();
-        lender.TakeBack(source, copy);
+
+        public bool MoveNext()
+        {
+            switch (phase)
+            {
+                case Phase.Start:
+                    {
+                        var f = dent.GetComponent<MeshFilter>();
+                        var renderer = dent.GetComponent<MeshRenderer>();
+                        var shared = f?.SharedMesh;
+                        if (f is null || renderer is null || shared is null) return Finish();
+                        filter = f;
+                        source = shared;
+                        copy = MeshCopyLender.Of(roll.Engine).Lend(source);
+                        dent.Borrow(renderer, filter, source, copy.Mesh, copy.Scratch);
+                        dent.Enabled = true;
+                        t = 0f;
+                        return Dent();
+                    }
+                case Phase.Denting:
+                    t += roll.Clock.DeltaTime;
+                    return Dent();
+                case Phase.Resting:
+                    dent.Enabled = false;
+                    // The bale lies still from now on: it draws its shared model and the copy serves the next landing.
+                    dent.GiveBack();
+                    MeshCopyLender.Of(roll.Engine).TakeBack(source, copy);
+                    return Finish();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Dent()
+        {
+            if (t < roll.squashTime)
+            {
+                dent.direction = roll.squashDirection * MathF.Sin(MathF.PI * t / roll.squashTime);
+                phase = Phase.Denting;
+                return true;
+            }
+            // One frame at rest writes the undented shape back; then the bale costs nothing per frame again.
+            dent.direction = Vector3.Zero;
+            phase = Phase.Resting;
+            return true;
+        }
+
+        private bool Finish()
+        {
+            phase = Phase.Done;
+            filter = null!;
+            source = null!;
+            copy = default;
+            return false;
+        }
+
+        public void Reset() => phase = Phase.Start;
     }
 }

@@ -1,6 +1,7 @@
 using Harvest.Audio;
 using Harvest.Common;
 using Harvest.Controls;
+using Harvest.Effects;
 using Harvest.Fields;
 using Harvest.Objects;
 using Harvest.Platform.Physics;
@@ -26,6 +27,12 @@ public sealed class JoystickControlledCombine : Component
     /// pulses asked for at once come this much plus the least delay apart.
     /// </summary>
     public const float HapticStampAhead = 0.1f;
+
+    /// <summary>Bales built ahead beyond the field's full ones: the last one, and a few dropped unfinished while idle.</summary>
+    public const int SpareBales = 4;
+
+    /// <summary>Bales whose landing dents are made ready at the start: more landing within one dent's time make another.</summary>
+    public const int LandingDents = 4;
 
     public Camera cam = null!;
     public UiManager ui = null!;
@@ -87,8 +94,14 @@ public sealed class JoystickControlledCombine : Component
         harvPoint = 0;
         if (rollTemplate is not null)
         {
+            // The field's bales are built now, while the level is set up, so that none is built in play.
+            rollTemplate.BuildAhead(Engine, harvCount + SpareBales);
+            Engine.Physics.ReserveBodies(harvCount + SpareBales);
             roll = rollTemplate.Clone(rollRoot);
             roll.SetSize(0f);
+            // Copies for the landing dents of a few bales at once.
+            var model = roll.deformer?.GetComponent<MeshFilter>()?.SharedMesh;
+            if (model is not null) MeshCopyLender.Of(Engine).Reserve(model, LandingDents);
         }
         lastDirection = Transform.Forward;
         ResolveLimit();
@@ -315,6 +328,21 @@ public sealed class JoystickControlledCombine : Component
         PlatformServices.Of(Engine).Haptics.Play(HapticImpact.HeavyImpact);
     }
 
+    /// <summary>
+    /// One heavy pulse, as <see cref="HapticHeavyImpact"/> gives it: at once when the last one is far enough back,
+    /// which needs no sequence, else held back by one.
+    /// </summary>
+    public void HeavyPulse()
+    {
+        if (Clock.Time < lastHapticTime + hapticLeastDelay)
+        {
+            StartSequence(HapticHeavyImpact());
+            return;
+        }
+        lastHapticTime = Clock.Time + HapticStampAhead;
+        PlatformServices.Of(Engine).Haptics.Play(HapticImpact.HeavyImpact);
+    }
+
     // ---- Cutting and bales -----------------------------------------------------------------------
 
     /// <summary>One crop was cut: the bale grows, grass and sound rise, the idle wait restarts, a full bale drops.</summary>
@@ -364,7 +392,7 @@ public sealed class JoystickControlledCombine : Component
             audio.SetCollectionPitch(0f);
             audio.PlayHayrollDetach();
         }
-        StartSequence(HapticHeavyImpact());
+        HeavyPulse();
         BurstEmitGrass();
     }
 

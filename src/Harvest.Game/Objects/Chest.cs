@@ -36,6 +36,9 @@ public sealed class Chest : Obstacle
             if (!f.chests.Contains(this)) f.chests.Add(this);
         }
         animation = GetComponent<Animation>();
+        // The coins of the field's chests are built now, while the level is set up, not when a chest bursts.
+        int wanted = coinCount * Math.Max(1, f?.chests?.Count ?? 1);
+        foreach (var template in coinTemplates) template?.BuildAhead(Engine, wanted);
     }
 
     public override void Collided(Vector3 from)
@@ -64,6 +67,7 @@ public sealed class Chest : Obstacle
         yield return new WaitForSeconds(coinSpawnDelay);
 
         float interval = coinSpawnDuration / coinCount;
+        var betweenCoins = new WaitForSeconds(interval);
         var basePosition = Transform.Position;
         var blade = f?.combine is { } combine && combine.IsAlive() ? combine.GetComponentInChildren<CombineBlade>() : null;
         for (int i = 0; i < coinCount; i++)
@@ -81,7 +85,7 @@ public sealed class Chest : Obstacle
             }
             var offset = Random.InsideUnitCircle * spawnRange / 2f;
             coin.Transform.Position = basePosition + new Vector3(offset.X, 0f, offset.Y);
-            yield return new WaitForSeconds(interval);
+            yield return betweenCoins;
         }
 
         yield return new WaitWhile(() => animation is not null && animation.IsPlaying());

@@ -5,7 +5,7 @@ using Harvest.Platform.Ui;
 namespace Harvest.Ui;
 
 /// <summary>A coin icon that flies to the coin counter and spins while it goes.</summary>
-public sealed class FloatingCoinIcon : Component
+public sealed class FloatingCoinIcon : Component, IReusableComponent
 {
     public Game? game;
     public RectTransform? target;
@@ -13,6 +13,12 @@ public sealed class FloatingCoinIcon : Component
     public float distThres = 10f;
     public RectTransform rectTransform = null!;
     public Picture[] sprites = [];
+    private (Game? game, RectTransform? target, float speedCoeff, float distThres, RectTransform rectTransform, Picture[] sprites) built;
+
+    // Each icon is a fresh clone to the game; its template may build it once and use it again.
+    public void RememberBuilt() => built = (game, target, speedCoeff, distThres, rectTransform, sprites);
+
+    public void RestoreBuilt() => (game, target, speedCoeff, distThres, rectTransform, sprites) = built;
 
     protected override void Start()
     {

@@ -26,6 +26,9 @@ public sealed class LastCropsGuide : Component
     private readonly Dictionary<Crop, Transform> markers = new();
     private readonly List<Crop> gone = new();
     private Transform? markerRoot;
+    // The markers a field may need are built when it comes in, so that its last crops get theirs without new objects.
+    private Template<MeshFilter>? markerTemplate;
+    private Harvest.Fields.Field? preparedFor;
 
     /// <summary>True while the markers are up.</summary>
     public bool Guiding { get; private set; }
@@ -38,6 +41,11 @@ public sealed class LastCropsGuide : Component
         var field = game.field?.current;
         var crops = field?.crops;
         int few = field is null ? 0 : Math.Max(fewCrops, (int)MathF.Ceiling(field.totalCropCount * fewFraction));
+        if (field is not null && field != preparedFor)
+        {
+            preparedFor = field;
+            MarkerTemplate()?.BuildAhead(Engine, few);
+        }
         Guiding = field is not null && crops is { Count: > 0 } && crops.Count <= few && field.combine is { IsActiveAndEnabled: true };
 
         foreach (var (crop, _) in markers)
@@ -109,13 +117,20 @@ public sealed class LastCropsGuide : Component
     private Transform NewMarker()
     {
         markerRoot ??= new GameObject(Engine, "Last Crop Markers").Transform;
-        var obj = new GameObject(Engine, "Marker", markerRoot);
-        if (markerMesh is not null)
+        var template = MarkerTemplate();
+        return template is not null ? template.Clone(markerRoot).Transform : new GameObject(Engine, "Marker", markerRoot).Transform;
+    }
+
+    private Template<MeshFilter>? MarkerTemplate()
+    {
+        if (markerMesh is null) return null;
+        return markerTemplate ??= new Template<MeshFilter>("Marker", root =>
         {
-            obj.AddComponent<MeshFilter>().SharedMesh = markerMesh;
-            obj.AddComponent<MeshRenderer>().SharedMaterial = markerMaterial;
-        }
-        return obj.Transform;
+            var filter = root.AddComponent<MeshFilter>();
+            filter.SharedMesh = markerMesh;
+            root.AddComponent<MeshRenderer>().SharedMaterial = markerMaterial;
+            return filter;
+        });
     }
 
     protected override void OnDestroy()

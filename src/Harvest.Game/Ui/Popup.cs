@@ -3,12 +3,18 @@ using Harvest.Platform.Ui;
 namespace Harvest.Ui;
 
 /// <summary>Base of the rise-and-fade feedback widgets: drifts by <see cref="anchoredSpeed"/> and fades out over <see cref="duration"/>.</summary>
-public abstract class Popup : Component
+public abstract class Popup : Component, IReusableComponent
 {
     public float duration = 0.5f;
     public Vector2 anchoredSpeed;
     public float startTime;
     public RectTransform rect = null!;
+    private (float duration, Vector2 anchoredSpeed, float startTime, RectTransform rect) built;
+
+    // Each widget is a fresh clone to the game; its template may build it once and use it again.
+    public virtual void RememberBuilt() => built = (duration, anchoredSpeed, startTime, rect);
+
+    public virtual void RestoreBuilt() => (duration, anchoredSpeed, startTime, rect) = built;
 
     protected abstract void SetAlpha(float a);
 

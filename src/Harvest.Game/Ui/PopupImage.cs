@@ -7,6 +7,19 @@ namespace Harvest.Ui;
 public sealed class PopupImage : Popup
 {
     public Image image = null!;
+    private Image builtImage = null!;
+
+    public override void RememberBuilt()
+    {
+        base.RememberBuilt();
+        builtImage = image;
+    }
+
+    public override void RestoreBuilt()
+    {
+        base.RestoreBuilt();
+        image = builtImage;
+    }
 
     protected override void SetAlpha(float a) => image.Color = image.Color.WithA(a);
 }

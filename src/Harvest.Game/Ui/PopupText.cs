@@ -7,6 +7,19 @@ namespace Harvest.Ui;
 public sealed class PopupText : Popup
 {
     public Text text = null!;
+    private Text builtText = null!;
+
+    public override void RememberBuilt()
+    {
+        base.RememberBuilt();
+        builtText = text;
+    }
+
+    public override void RestoreBuilt()
+    {
+        base.RestoreBuilt();
+        text = builtText;
+    }
 
     protected override void SetAlpha(float a) => text.Color = text.Color.WithA(a);
 }

@@ -105,17 +105,47 @@ public sealed class UiManager : Component
 
     internal static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Formats, while a level is set up, the counter texts its play can reach: the score from
+    /// <paramref name="score"/> up by <paramref name="scoreSteps"/>, the coins from <paramref name="coins"/> up by
+    /// <paramref name="coinSteps"/>. Counting up in play then makes no new text.
+    /// </summary>
+    public void PrepareCounters(int score, int scoreSteps, int coins, int coinSteps)
+    {
+        scoreLabel.Prepare(score, scoreSteps);
+        starLabel.Prepare(coins, coinSteps);
+    }
+
     private sealed class NumberLabel
     {
         private int shown;
         private bool any;
+        private int first;
+        private string[] texts = [];
+
+        public void Prepare(int from, int steps)
+        {
+            int count = (int)Math.Min((long)steps + 1, int.MaxValue - (long)from + 1);
+            if (count <= 0) return;
+            var old = texts;
+            int oldFirst = first;
+            texts = new string[count];
+            first = from;
+            for (int i = 0; i < count; i++)
+            {
+                long value = (long)from + i;
+                long at = value - oldFirst;
+                texts[i] = at >= 0 && at < old.Length ? old[at] : Format((int)value);
+            }
+        }
 
         public void Show(Text label, int value)
         {
             if (any && shown == value) return;
             any = true;
             shown = value;
-            label.Value = Format(value);
+            long at = (long)value - first;
+            label.Value = at >= 0 && at < texts.Length ? texts[at] : Format(value);
         }
     }
 }

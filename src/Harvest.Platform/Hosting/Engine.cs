@@ -226,7 +226,16 @@ public sealed class Engine
         lates.Compact();
         fixeds.Compact();
         guiComponents.RemoveAll(static c => c.IsDestroyed);
+        // Clones that live again go back to their templates once every list has let go of them.
+        for (int i = 0; i < reuseQueue.Count; i++)
+        {
+            var obj = reuseQueue[i];
+            obj.reuse!(obj);
+        }
+        reuseQueue.Clear();
     }
+
+    private readonly List<GameObject> reuseQueue = new();
 
     // ---- Creation and activation ---------------------------------------------------------------
 
@@ -236,13 +245,30 @@ public sealed class Engine
     {
         if (--buildDepth > 0) return;
         // Creation hooks of a clone run once the whole hierarchy is built and placed.
-        var queued = awakeQueue.ToArray();
+        // A hook may clone again: the pass walks a reusable copy, so a clone in play allocates no list.
+        var queued = Snapshot(componentSnapshots, awakeQueue);
         awakeQueue.Clear();
         foreach (var c in queued)
         {
             if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) WakeAndEnable(c);
         }
+        Release(componentSnapshots, queued);
     }
+
+    internal int QueuedAwakeCount => awakeQueue.Count;
+
+    /// <summary>Takes the components queued for their creation hooks since <paramref name="mark"/>, in order.</summary>
+    internal Component[] TakeQueuedAwake(int mark)
+    {
+        var taken = awakeQueue.GetRange(mark, awakeQueue.Count - mark).ToArray();
+        awakeQueue.RemoveRange(mark, awakeQueue.Count - mark);
+        return taken;
+    }
+
+    internal void QueueAwake(Component[] order) => awakeQueue.AddRange(order);
+
+    /// <summary>The components queued for their creation hooks since <paramref name="mark"/>, in order, left queued.</summary>
+    internal Component[] QueuedAwakeSince(int mark) => awakeQueue.GetRange(mark, awakeQueue.Count - mark).ToArray();
 
     internal void OnComponentAdded(Component c)
     {
@@ -343,6 +369,7 @@ public sealed class Engine
         DisableTree(obj);
         DestroyTree(obj);
         obj.Transform.DetachFromParentForDestroy();
+        if (obj.reuse is not null) reuseQueue.Add(obj);
     }
 
     private void DisableTree(GameObject obj)

@@ -24,12 +24,12 @@ public sealed class BoxCollider : Collider
         into.Add(new ColliderShape(this, box, center * scale, Quaternion.Identity, relativePosition, relativeRotation));
     }
 
-    internal override bool ResizeStaticShapes(Vector3 scale)
+    internal override bool ResizeShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation)
     {
         if (Shapes.Count != 1 || Shapes[0] is not ColliderShape { OriginalShape: BoxShape box } placed) return false;
         var s = size * scale;
         box.Size = new JVector(AtLeastTiny(s.X), AtLeastTiny(s.Y), AtLeastTiny(s.Z));
-        placed.Reshape(center * scale, Vector3.Zero, Quaternion.Identity);
+        placed.Reshape(center * scale, relativePosition, relativeRotation);
         return true;
     }
 

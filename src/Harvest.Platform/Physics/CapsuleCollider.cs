@@ -58,6 +58,16 @@ public sealed class CapsuleCollider : Collider
         into.Add(new ColliderShape(this, capsule, center * scale, onAxis, relativePosition, relativeRotation));
     }
 
+    internal override bool ResizeShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation)
+    {
+        if (Shapes.Count != 1 || Shapes[0] is not ColliderShape { OriginalShape: CapsuleShape capsule } placed) return false;
+        var (r, half) = Scaled(scale);
+        capsule.Radius = AtLeastTiny(r);
+        capsule.Length = 2f * half;
+        placed.Reshape(center * scale, relativePosition, relativeRotation);
+        return true;
+    }
+
     internal override Bounds WorldBounds(in Matrix4x4 localToWorld, Vector3 scale)
     {
         var (r, half) = Scaled(scale);

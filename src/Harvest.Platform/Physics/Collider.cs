@@ -23,6 +23,28 @@ public abstract class Collider : Component
     internal Rigidbody? Owner;            // null: static
     internal RigidBody? StaticBody;       // the world-fixed body of a static collider
     internal readonly List<RigidBodyShape> Shapes = new();
+    // Shapes made before the collider came into the world, to be fitted when it does.
+    internal bool ShapesMadeAhead;
+
+    /// <summary>Static triggers a body's collider has room to remember touching from the start (a harvester among crops).</summary>
+    private const int GridMemoRoom = 64;
+
+    /// <summary>The memory of what this collider on a body finds among the static triggers, with room made at once.</summary>
+    internal void MakeGridMemo()
+    {
+        GridMemo ??= new GridOverlapMemo();
+        if (GridMemo.Boxes.Length < Shapes.Count) GridMemo.Boxes = new Jitter2.LinearMath.JBoundingBox[Shapes.Count];
+        if (GridMemo.Touched.Capacity < GridMemoRoom) GridMemo.Touched.Capacity = GridMemoRoom;
+    }
+
+    internal override void BuiltAhead()
+    {
+        if (Shapes.Count != 0) return;
+        BuildShapes(Vector3.One, Vector3.Zero, Quaternion.Identity, Shapes);
+        ShapesMadeAhead = true;
+        // On a body it remembers what it finds among the static triggers: that memory is made now too.
+        if (GetComponentInParent<Rigidbody>() is not null) MakeGridMemo();
+    }
     internal int StaticIndex = -1;        // slot in the world's list of static colliders
     internal bool MoveQueued;             // a static collider whose object moved since the last step
     internal bool BuiltAsTrigger;
@@ -98,10 +120,10 @@ public abstract class Collider : Component
     internal abstract Bounds WorldBounds(in Matrix4x4 localToWorld, Vector3 scale);
 
     /// <summary>
-    /// Resizes the shapes of a static collider, built by <see cref="BuildShapes"/> with no placement, to a new object
-    /// scale in place; false when this kind of collider cannot, and must be built anew.
+    /// Resizes the shapes built by <see cref="BuildShapes"/> to a new object scale in place, placed as given in their
+    /// body (nowhere for a static collider); false when this kind of collider cannot, and must be built anew.
     /// </summary>
-    internal virtual bool ResizeStaticShapes(Vector3 scale) => false;
+    internal virtual bool ResizeShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation) => false;
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 

@@ -26,7 +26,7 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     }
 
     public Collider Owner { get; }
-    public bool IsTrigger { get; }
+    public bool IsTrigger { get; set; }
 
     /// <summary>Moves the shape after its collider's object moved within the body.</summary>
     /// <remarks>

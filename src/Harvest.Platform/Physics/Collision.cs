@@ -3,8 +3,8 @@ using Harvest.Platform.Scene;
 
 namespace Harvest.Platform.Physics;
 
-/// <summary>What a collision-enter hook learns about the other side of a contact.</summary>
-public sealed class Collision
+/// <summary>What a collision-enter hook learns about the other side of a contact (a value: a contact costs no object).</summary>
+public readonly struct Collision
 {
     public Collision(Collider collider, Vector3 contactPoint = default)
     {

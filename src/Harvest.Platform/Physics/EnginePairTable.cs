@@ -44,14 +44,17 @@ internal static class EnginePairTable
 
     /// <summary>
     /// Shrinks the tree's pair table once it holds less than an eighth of its slots: the engine grows a small table
-    /// straight back to 16,384 slots when its pairs pass half, and never gives them back below that. Cheap when
-    /// there is nothing to do; called before each step.
+    /// straight back to 16,384 slots when its pairs pass half, and never gives them back below that. The table keeps
+    /// room for eight times the most pairs the world has had (<paramref name="mostPairs"/>, kept by the caller), so
+    /// pairs coming and going as before are never a new table: only a new most is. Cheap when there is nothing to
+    /// do; called before each step.
     /// </summary>
-    public static void Fit(DynamicTree tree)
+    public static void Fit(DynamicTree tree, ref int mostPairs)
     {
         var (slots, pairs) = tree.HashSetInfo;
-        if (slots <= InitialSlots || pairs * 8 >= slots || tableField?.GetValue(tree) is not { } table) return;
-        int size = Math.Max(InitialSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, pairs * 8)));
+        if (pairs > mostPairs) mostPairs = pairs;
+        if (slots <= InitialSlots || mostPairs * 8 >= slots || tableField?.GetValue(tree) is not { } table) return;
+        int size = Math.Max(InitialSlots, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, mostPairs * 8)));
         if (size >= slots) return;
         try
         {

@@ -46,6 +46,9 @@ public sealed class MeshCollider : Collider
         SetMesh(mesh.VertexSpan, all.ToArray());
     }
 
+    // Its triangles are baked in place: nothing is made ahead.
+    internal override void BuiltAhead() { }
+
     internal override void BuildShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation, List<RigidBodyShape> into)
     {
         if (indices.Length == 0) return;

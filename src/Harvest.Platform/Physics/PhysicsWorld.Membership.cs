@@ -50,8 +50,28 @@ public sealed partial class PhysicsWorld
     internal void Rebuild(Collider c)
     {
         if (!c.InWorld || c.Pending) return;
+        // A collider on a body keeps its shapes through a rebuild (a dropped bale stops being a trigger), resized.
+        spareShapes.AddRange(c.Shapes);
         Detach(c);
         Attach(c, FindOwner(c));
+        spareShapes.Clear();
+    }
+
+    private readonly List<Jitter2.Collision.Shapes.RigidBodyShape> spareShapes = new();
+
+    /// <summary>Gives <paramref name="c"/> back the shapes it had before a rebuild, fitted to its size and placement now.</summary>
+    private bool ReuseShapes(Collider c, Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation)
+    {
+        if (spareShapes.Count == 0) return false;
+        c.Shapes.AddRange(spareShapes);
+        spareShapes.Clear();
+        if (!c.ResizeShapes(scale, relativePosition, relativeRotation))
+        {
+            c.Shapes.Clear();
+            return false;
+        }
+        foreach (var shape in c.Shapes) ((ColliderShape)shape).IsTrigger = c.IsTrigger;
+        return true;
     }
 
     internal void Register(Rigidbody rb)
@@ -60,7 +80,7 @@ public sealed partial class PhysicsWorld
         rb.Id = nextBodyId++;
         rb.InWorld = true;
         var t = rb.Transform;
-        var body = Jitter.CreateRigidBody();
+        var body = TakeReservedBody() ?? Jitter.CreateRigidBody();
         body.Tag = rb;
         body.Position = t.Position;
         body.Orientation = t.WorldRotation;
@@ -72,11 +92,48 @@ public sealed partial class PhysicsWorld
         bodies.Add(rb);
 
         // Colliders below now move with this body, up to any rigid body further down.
-        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        var below = colliderScratch.Count == 0 ? colliderScratch : new List<Collider>();
+        rb.GameObject.GetComponentsInChildren(below);
+        foreach (var c in below)
         {
             if (c.InWorld && !c.Pending && !ReferenceEquals(FindOwner(c), c.Owner)) Rebuild(c);
         }
+        below.Clear();
         rb.RefreshSleep();
+    }
+
+    /// <summary>Contacts a ground body has room for from the start: about the most bales a field holds.</summary>
+    private const int GroundContacts = 64;
+
+    // Reused by body registration, so a body coming into the world allocates no list.
+    private readonly List<Collider> colliderScratch = new();
+
+    // Engine bodies made ahead, shapeless and asleep until a rigid body takes one.
+    private readonly Stack<RigidBody> reservedBodies = new();
+
+    /// <summary>
+    /// Makes engine bodies ahead, at a moment when making them is welcome (a level being set up), until
+    /// <paramref name="count"/> wait: rigid bodies that come into the world later take them instead of new ones.
+    /// </summary>
+    public void ReserveBodies(int count)
+    {
+        while (reservedBodies.Count < count)
+        {
+            var body = Jitter.CreateRigidBody();
+            body.SetActivationState(false);
+            EngineBodyLists.MakeRoom(body, shapes: 2, contacts: 8);
+            reservedBodies.Push(body);
+        }
+    }
+
+    /// <summary>How many engine bodies made ahead are waiting.</summary>
+    public int ReservedBodyCount => reservedBodies.Count;
+
+    private RigidBody? TakeReservedBody()
+    {
+        if (!reservedBodies.TryPop(out var body)) return null;
+        body.SetActivationState(true);
+        return body;
     }
 
     internal void Unregister(Rigidbody rb)
@@ -135,6 +192,11 @@ public sealed partial class PhysicsWorld
         c.BuiltScale = scale;
         c.SeenVersion = ct.Version;
         c.BuiltAsTrigger = c.IsTrigger;
+        if (c.ShapesMadeAhead)
+        {
+            c.ShapesMadeAhead = false;
+            spareShapes.AddRange(c.Shapes);
+        }
         c.Shapes.Clear();
         c.GridMemo?.Forget();
         if (owner is null)
@@ -142,7 +204,7 @@ public sealed partial class PhysicsWorld
             c.RelativePosition = Vector3.Zero;
             c.RelativeRotation = Quaternion.Identity;
             c.OwnerCheckedAt = hierarchyChanges;
-            c.BuildShapes(scale, Vector3.Zero, Quaternion.Identity, c.Shapes);
+            if (!ReuseShapes(c, scale, Vector3.Zero, Quaternion.Identity)) c.BuildShapes(scale, Vector3.Zero, Quaternion.Identity, c.Shapes);
             if (c.BuiltAsTrigger && AllConvex(c.Shapes))
             {
                 c.GridPosition = ct.Position;
@@ -159,6 +221,8 @@ public sealed partial class PhysicsWorld
                 body.Orientation = ct.WorldRotation;
                 foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.StaticBody = body;
+                // The ground is touched by every bale of its field: room for their contacts from the start.
+                if (c.GameObject.Layer == PhysicsSettings.GroundLayer) EngineBodyLists.MakeRoom(body, shapes: 1, contacts: GroundContacts);
                 if (c.BuiltAsTrigger) engineStaticTriggerCount++;
                 foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
             }
@@ -172,10 +236,11 @@ public sealed partial class PhysicsWorld
             PlaceInBody(c, owner, out var relativePosition, out var relativeRotation);
             c.RelativePosition = relativePosition;
             c.RelativeRotation = relativeRotation;
-            c.BuildShapes(scale, relativePosition, relativeRotation, c.Shapes);
+            if (!ReuseShapes(c, scale, relativePosition, relativeRotation)) c.BuildShapes(scale, relativePosition, relativeRotation, c.Shapes);
             var body = owner.Body!;
             foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(c);
+            c.MakeGridMemo();
             owner.ApplyMass();
             owner.RefreshSleep();
             foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;

@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
         if (world is null) return;
         SyncFromTransforms(dt);
         contactsBegun.Clear();
-        EnginePairTable.Fit(world.DynamicTree);
+        EnginePairTable.Fit(world.DynamicTree, ref mostEnginePairs);
         world.Step(dt, false);
         WriteBackToTransforms();
         FindOverlaps();
@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
         if (world is null) return;
         SyncFromTransforms(dt);
         contactsBegun.Clear();
-        EnginePairTable.Fit(world.DynamicTree);
+        EnginePairTable.Fit(world.DynamicTree, ref mostEnginePairs);
         long synced = Stopwatch.GetTimestamp();
         world.Step(dt, false);
         long stepped = Stopwatch.GetTimestamp();
@@ -91,7 +91,7 @@ public sealed partial class PhysicsWorld
             if (scale != c.BuiltScale)
             {
                 // A falling crop shrinks every step: resized in place, it is not built anew each time.
-                if (!c.InGrid || !c.ResizeStaticShapes(scale))
+                if (!c.InGrid || !c.ResizeShapes(scale, Vector3.Zero, Quaternion.Identity))
                 {
                     moved.Add(c);
                     continue;
@@ -159,9 +159,26 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         if (t.Version == c.SeenVersion) return;
         c.SeenVersion = t.Version;
-        if (t.LossyScale != c.BuiltScale || !t.IsChildOf(rb.Transform))
+        if (!t.IsChildOf(rb.Transform))
         {
             moved.Add(c);
+            return;
+        }
+        var scale = t.LossyScale;
+        if (scale != c.BuiltScale)
+        {
+            // A growing bale resizes its shape every cut: resized in place, it is not built anew each time.
+            PlaceInBody(c, rb, out var at, out var turn);
+            if (!c.ResizeShapes(scale, at, turn))
+            {
+                moved.Add(c);
+                return;
+            }
+            c.BuiltScale = scale;
+            c.RelativePosition = at;
+            c.RelativeRotation = turn;
+            rb.ApplyMass();
+            rb.RefreshSleep();
             return;
         }
         if (ReferenceEquals(t, rb.Transform)) return;

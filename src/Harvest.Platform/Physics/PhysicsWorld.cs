@@ -26,6 +26,8 @@ public sealed partial class PhysicsWorld
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private int nextColliderId = 1;
     private int nextBodyId = 1;
+    // The most pairs the engine's tree has held at once: its pair table keeps room for them.
+    private int mostEnginePairs;
 
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> staticColliders = new();

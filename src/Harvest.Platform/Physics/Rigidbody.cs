@@ -26,7 +26,8 @@ public sealed class Rigidbody : Component
     internal RigidBody? Body;
     internal int Id;
     internal bool InWorld;
-    internal readonly List<Collider> Colliders = new();
+    // Room for the usual one collider from the start, so the body's first collider adds no array in play.
+    internal readonly List<Collider> Colliders = new(1);
     internal int SeenVersion;
     internal Vector3 KinematicPosition;
     internal Quaternion KinematicRotation = Quaternion.Identity;

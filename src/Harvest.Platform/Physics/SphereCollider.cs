@@ -22,11 +22,11 @@ public sealed class SphereCollider : Collider
         into.Add(new ColliderShape(this, sphere, center * scale, Quaternion.Identity, relativePosition, relativeRotation));
     }
 
-    internal override bool ResizeStaticShapes(Vector3 scale)
+    internal override bool ResizeShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation)
     {
         if (Shapes.Count != 1 || Shapes[0] is not ColliderShape { OriginalShape: SphereShape sphere } placed) return false;
         sphere.Radius = AtLeastTiny(radius * MaxAbs(scale));
-        placed.Reshape(center * scale, Vector3.Zero, Quaternion.Identity);
+        placed.Reshape(center * scale, relativePosition, relativeRotation);
         return true;
     }
 

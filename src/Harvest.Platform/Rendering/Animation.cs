@@ -35,7 +35,11 @@ public sealed class Animation : Component
     public void AddClip(AnimationClip clip, string name)
     {
         states.RemoveAll(s => s.Name == name);
-        states.Add(new AnimationState(clip, name));
+        var state = new AnimationState(clip, name);
+        // Found now when the hierarchy is already built (as in a template), so the first play looks nothing up.
+        var targets = ResolveTargets(clip);
+        if (Array.TrueForAll(targets, static t => t is not null)) state.Targets = targets;
+        states.Add(state);
         Clip ??= clip;
     }
 

@@ -23,7 +23,7 @@ public abstract class Component
     internal bool startQueued;
     internal bool isRunning;      // active in hierarchy and enabled, as last reported to the hooks
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
-    internal readonly List<Sequence> sequences = new();
+    private Sequence? lastSequence;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;
@@ -53,6 +53,20 @@ public abstract class Component
     public bool IsActiveAndEnabled => enabled && gameObject is { ActiveInHierarchy: true } && !IsDestroyed;
 
     internal void Bind(GameObject owner) => gameObject = owner;
+
+    /// <summary>Its clone was built ahead, outside the scene: a chance to make now what its first frame would.</summary>
+    internal virtual void BuiltAhead() { }
+
+    // The enabled flag the build left, for a clone that lives again.
+    internal bool builtEnabled;
+
+    /// <summary>Back to the state of a component just built: no hooks run yet, not destroyed, enabled as built.</summary>
+    internal void ResetForReuse()
+    {
+        enabled = builtEnabled;
+        awoken = started = startQueued = isRunning = false;
+        IsDestroyed = false;
+    }
 
     // ---- Lifecycle hooks -------------------------------------------------------------------------
 
@@ -116,12 +130,45 @@ public abstract class Component
     /// <summary>Starts a timed sequence owned by this component. Its first step runs before this call returns.</summary>
     public Sequence StartSequence(IEnumerator routine) => Engine.Sequences.Start(this, routine);
 
+    /// <summary>
+    /// A handle of this component that runs nothing yet; see <see cref="StartSequence(Sequence, IEnumerator)"/>. It
+    /// may be made before the component is on an object (in its constructor, so as to be made with its clone).
+    /// </summary>
+    public Sequence PrepareSequence() => new(this, gameObject?.Engine.Sequences);
+
+    /// <summary>
+    /// Runs <paramref name="routine"/> on a handle this component prepared, stopping what the handle ran before; it
+    /// resumes after the sequences already running, as a newly started one would. Its first step runs before this
+    /// call returns.
+    /// </summary>
+    public Sequence StartSequence(Sequence handle, IEnumerator routine) => Engine.Sequences.Start(this, handle, routine);
+
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
 
-    /// <summary>Stops every sequence this component owns.</summary>
+    /// <summary>Stops every sequence this component owns, the latest first.</summary>
     public void StopAllSequences()
     {
-        for (int i = sequences.Count - 1; i >= 0; i--) sequences[i].Stop();
+        while (lastSequence is not null) lastSequence.Stop();
+    }
+
+    internal void Link(Sequence s)
+    {
+        if (s.linked) return;
+        s.linked = true;
+        s.ownerPrevious = lastSequence;
+        s.ownerNext = null;
+        if (lastSequence is not null) lastSequence.ownerNext = s;
+        lastSequence = s;
+    }
+
+    internal void Unlink(Sequence s)
+    {
+        if (!s.linked) return;
+        s.linked = false;
+        if (s.ownerNext is not null) s.ownerNext.ownerPrevious = s.ownerPrevious;
+        else lastSequence = s.ownerPrevious;
+        if (s.ownerPrevious is not null) s.ownerPrevious.ownerNext = s.ownerNext;
+        s.ownerPrevious = s.ownerNext = null;
     }
 
     // ---- Shortcuts -------------------------------------------------------------------------------

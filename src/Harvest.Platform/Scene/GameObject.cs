@@ -12,6 +12,8 @@ public sealed class GameObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     private bool activeInHierarchy;
+    // Built ahead and not yet taken: outside the scene and inactive, whatever its own flag says.
+    private bool asleep;
 
     /// <summary>Creates an object in the current engine, under <paramref name="parent"/> or as a scene root.</summary>
     public GameObject(string name, Transform? parent = null)
@@ -128,9 +130,11 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        // By index: walking the children through their list's interface would box an enumerator at every level.
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = t.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -140,7 +144,8 @@ public sealed class GameObject
     {
         if (!includeInactive && !activeInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.GameObject.GetComponentsInChildren(results, includeInactive);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
@@ -174,7 +179,7 @@ public sealed class GameObject
     private void RefreshActiveInHierarchy()
     {
         bool parentActive = Transform.Parent?.GameObject.activeInHierarchy ?? true;
-        bool now = activeSelf && parentActive && !IsDestroyed;
+        bool now = activeSelf && parentActive && !IsDestroyed && !asleep;
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
         // Parents wake before children, as the hierarchy is built. The hooks may change the lists: each pass walks a
@@ -190,6 +195,74 @@ public sealed class GameObject
         var children = engine.SnapshotChildren(Transform.Children);
         foreach (var child in children) child.GameObject.RefreshActiveInHierarchy();
         engine.Release(children);
+    }
+
+    /// <summary>Takes a root just built out of the scene, inactive, its creation hooks still to come.</summary>
+    internal void Sleep()
+    {
+        asleep = true;
+        Engine.RemoveRoot(this);
+        RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Brings a root built ahead into the scene, as the root of a clone being built.</summary>
+    internal void WakeUp()
+    {
+        asleep = false;
+        Engine.AddRoot(this);
+        RefreshActiveInHierarchy();
+    }
+
+    // What the build gave this object, for a clone that lives again; the root also knows how to put it back.
+    private (string name, string tag, int layer, bool active, int components, int children) built;
+    internal Action<GameObject>? reuse;
+    internal Component[]? wakeOrder;
+    internal Component? rootComponent;
+
+    /// <summary>Remembers the just-built state of this object and its tree; false when a component cannot live again.</summary>
+    internal bool RememberBuilt()
+    {
+        built = (Name, Tag, Layer, activeSelf, components.Count, Transform.ChildCount);
+        Transform.RememberBuilt();
+        foreach (var c in components)
+        {
+            if (c is not IReusableComponent reusable) return false;
+            c.builtEnabled = c.Enabled;
+            reusable.RememberBuilt();
+        }
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            if (!Transform.GetChild(i).GameObject.RememberBuilt()) return false;
+        }
+        return true;
+    }
+
+    /// <summary>True while the tree has the objects and components its build gave it.</summary>
+    internal bool KeepsBuiltShape()
+    {
+        if (components.Count != built.components || Transform.ChildCount != built.children) return false;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            if (!Transform.GetChild(i).GameObject.KeepsBuiltShape()) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A destroyed tree back to the state its build left, asleep and outside the scene.</summary>
+    internal void RestoreBuilt(bool root)
+    {
+        (Name, Tag, Layer, activeSelf) = (built.name, built.tag, built.layer, built.active);
+        IsDestroyed = false;
+        IsDestroyPending = false;
+        asleep = root;
+        activeInHierarchy = false;
+        Transform.RestoreBuilt();
+        foreach (var c in components)
+        {
+            c.ResetForReuse();
+            ((IReusableComponent)c).RestoreBuilt();
+        }
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.RestoreBuilt(false);
     }
 
     internal void MarkInactiveForDestroy() => activeInHierarchy = false;

@@ -202,6 +202,16 @@ public sealed class Transform
         return null;
     }
 
+    private (Vector3 position, Quaternion rotation, Vector3 scale) built;
+
+    internal void RememberBuilt() => built = (localPosition, localRotation, localScale);
+
+    internal void RestoreBuilt()
+    {
+        (localPosition, localRotation, localScale) = built;
+        MarkDirty();
+    }
+
     internal void DetachFromParentForDestroy()
     {
         if (parent is not null) parent.children.Remove(this);

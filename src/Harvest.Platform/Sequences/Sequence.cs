@@ -20,27 +20,43 @@ public sealed class Sequence
     internal Func<bool>? condition;
     internal bool conditionExpected;
     internal Sequence? awaited;
+    // The owner's running sequences form a chain through the handles themselves, so starting one adds no list slot.
+    internal Sequence? ownerPrevious, ownerNext;
+    internal bool linked;
+    // Counts the runs of this handle: the scheduler's entry for an earlier run is known by its old number.
+    internal int run;
 
-    internal Sequence(Component owner, IEnumerator routine, SequenceScheduler scheduler)
+    internal Sequence(Component owner, SequenceScheduler? scheduler)
     {
         Owner = owner;
-        Scheduler = scheduler;
-        top = routine;
+        Scheduler = scheduler!;
+        IsRunning = false;
     }
 
     public Component Owner { get; }
-    internal SequenceScheduler Scheduler { get; }
+    // Known from the first start for a handle prepared before its component was in a scene.
+    internal SequenceScheduler Scheduler { get; set; }
 
     /// <summary>False once the sequence has run to its end or was stopped.</summary>
-    public bool IsRunning { get; private set; } = true;
+    public bool IsRunning { get; private set; }
 
     public void Stop()
     {
         if (!IsRunning) return;
         IsRunning = false;
-        Owner.sequences.Remove(this);
+        Owner.Unlink(this);
         top = null;
         outer?.Clear();
+        condition = null;
+        awaited = null;
+    }
+
+    /// <summary>Makes the handle run <paramref name="routine"/> from its start; the scheduler links it.</summary>
+    internal void Begin(IEnumerator routine)
+    {
+        top = routine;
+        run++;
+        IsRunning = true;
     }
 
     /// <summary>Runs steps until one yields a wait that is not yet over.</summary>

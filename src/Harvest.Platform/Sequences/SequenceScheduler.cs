@@ -8,7 +8,14 @@ namespace Harvest.Platform.Sequences;
 public sealed class SequenceScheduler
 {
     private readonly GameClock clock;
-    private readonly List<Sequence> running = new();
+    // Each start adds an entry with the handle's run number; a handle started again gets a new entry at the end, as a
+    // new sequence would, and its old entry is skipped.
+    private readonly List<Entry> running = new();
+
+    private readonly record struct Entry(Sequence Sequence, int Run)
+    {
+        public bool Current => Sequence.IsRunning && Sequence.run == Run;
+    }
 
     internal SequenceScheduler(GameClock clock) { this.clock = clock; }
 
@@ -20,23 +27,26 @@ public sealed class SequenceScheduler
         get
         {
             int n = 0;
-            foreach (var s in running) if (s.IsRunning) n++;
+            foreach (var e in running) if (e.Current) n++;
             return n;
         }
     }
 
-    internal Sequence Start(Component owner, IEnumerator routine)
+    internal Sequence Start(Component owner, IEnumerator routine) => Start(owner, new Sequence(owner, this), routine);
+
+    /// <summary>Runs <paramref name="routine"/> on <paramref name="seq"/>, stopping whatever the handle ran before.</summary>
+    internal Sequence Start(Component owner, Sequence seq, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var seq = new Sequence(owner, routine, this);
-        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
-        {
-            // An inactive owner cannot run sequences.
-            seq.Stop();
-            return seq;
-        }
-        owner.sequences.Add(seq);
-        running.Add(seq);
+        if (seq.Owner != owner || (seq.Scheduler is not null && seq.Scheduler != this))
+            throw new InvalidOperationException($"A sequence of {seq.Owner.GetType().Name} cannot be started by {owner.GetType().Name}.");
+        seq.Scheduler = this;
+        seq.Stop();
+        // An inactive owner cannot run sequences.
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy) return seq;
+        seq.Begin(routine);
+        owner.Link(seq);
+        running.Add(new Entry(seq, seq.run));
         seq.Advance();
         return seq;
     }
@@ -47,9 +57,9 @@ public sealed class SequenceScheduler
         int count = running.Count;
         for (int i = 0; i < count; i++)
         {
-            var s = running[i];
-            if (s.IsRunning && s.ReadyToResume()) s.Advance();
+            var e = running[i];
+            if (e.Current && e.Sequence.ReadyToResume()) e.Sequence.Advance();
         }
-        running.RemoveAll(static s => !s.IsRunning);
+        running.RemoveAll(static e => !e.Current);
     }
 }

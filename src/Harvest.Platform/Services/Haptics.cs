@@ -13,10 +13,17 @@ public sealed class Haptics
 
     public Haptics(GameClock clock) { this.clock = clock; }
 
-    /// <summary>Every pulse since start (or the last <see cref="Clear"/>), oldest first.</summary>
+    /// <summary>Most pulses kept in <see cref="Pulses"/>; beyond it the older half is dropped, so a long session's record stays bounded.</summary>
+    public int PulseLimit { get; set; } = 10_000;
+
+    /// <summary>Every pulse since start (or the last <see cref="Clear"/>), oldest first, up to <see cref="PulseLimit"/>.</summary>
     public IReadOnlyList<HapticPulse> Pulses => pulses;
 
-    public void Play(HapticImpact impact) => pulses.Add(new HapticPulse(impact, clock.Time));
+    public void Play(HapticImpact impact)
+    {
+        if (pulses.Count >= Math.Max(1, PulseLimit)) pulses.RemoveRange(0, pulses.Count / 2 + 1);
+        pulses.Add(new HapticPulse(impact, clock.Time));
+    }
 
     public int Count(HapticImpact impact)
     {

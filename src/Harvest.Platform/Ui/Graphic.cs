@@ -8,9 +8,28 @@ namespace Harvest.Platform.Ui;
 /// pointer events; a disabled graphic is neither drawn nor hit. Hosts draw each graphic of
 /// <see cref="EventSystem.CollectGraphics"/> over <see cref="Ui.RectTransform.GetWorldCorners"/> in <see cref="DrawColor"/>.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IReusableComponent
 {
     private RectTransform? rect;
+    private (Color color, Color tint, bool raycastTarget, RectTransform? rect) built;
+
+    void IReusableComponent.RememberBuilt()
+    {
+        built = (Color, Tint, RaycastTarget, rect);
+        RememberBuilt();
+    }
+
+    void IReusableComponent.RestoreBuilt()
+    {
+        (Color, Tint, RaycastTarget, rect) = built;
+        RestoreBuilt();
+    }
+
+    /// <summary>Keeps the built values of the kind of graphic, for a clone that lives again.</summary>
+    protected abstract void RememberBuilt();
+
+    /// <summary>Puts back what <see cref="RememberBuilt"/> kept.</summary>
+    protected abstract void RestoreBuilt();
 
     /// <summary>The authored colour; the game changes it (for example its alpha to fade).</summary>
     public Color Color { get; set; } = Color.White;

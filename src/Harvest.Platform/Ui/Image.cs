@@ -15,6 +15,13 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public sealed class Image : Graphic
 {
     private float fillAmount = 1f;
+    private (float fillAmount, Picture? picture, ImageType type, FillMethod method, int origin, bool clockwise, bool preserveAspect) built;
+
+    protected override void RememberBuilt() =>
+        built = (fillAmount, Picture, ImageType, FillMethod, FillOrigin, FillClockwise, PreserveAspect);
+
+    protected override void RestoreBuilt() =>
+        (fillAmount, Picture, ImageType, FillMethod, FillOrigin, FillClockwise, PreserveAspect) = built;
 
     public Picture? Picture { get; set; }
 

@@ -22,7 +22,7 @@ namespace Harvest.Platform.Ui;
 /// </para>
 /// Rotation is the transform's rotation about Z (<see cref="LocalEulerZ"/>); scale is the transform's scale.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, IReusableComponent
 {
     private Vector2 anchorMin = new(0.5f, 0.5f);
     private Vector2 anchorMax = new(0.5f, 0.5f);
@@ -33,6 +33,14 @@ public sealed class RectTransform : Component
     private Vector2 appliedReference;     // the anchor reference point LocalPosition currently includes
     private Transform? appliedParent;
     private Vector3 lastLocal, lastWorld;
+    private (Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, bool initialised, Vector2 appliedReference,
+        Transform? appliedParent, Vector3 lastLocal, Vector3 lastWorld) built;
+
+    void IReusableComponent.RememberBuilt() =>
+        built = (anchorMin, anchorMax, pivot, sizeDelta, initialised, appliedReference, appliedParent, lastLocal, lastWorld);
+
+    void IReusableComponent.RestoreBuilt() =>
+        (anchorMin, anchorMax, pivot, sizeDelta, initialised, appliedReference, appliedParent, lastLocal, lastWorld) = built;
 
     /// <summary>The nearest rectangle above this one, or null under a non-UI parent or at the root.</summary>
     public RectTransform? ParentRect

@@ -14,6 +14,11 @@ public enum TextAlignment
 public sealed class Text : Graphic
 {
     private string value = "";
+    private (string value, int fontSize, TextAlignment alignment, bool bold, float outlineWidth, Color outlineColor) built;
+
+    protected override void RememberBuilt() => built = (value, FontSize, Alignment, Bold, OutlineWidth, OutlineColor);
+
+    protected override void RestoreBuilt() => (value, FontSize, Alignment, Bold, OutlineWidth, OutlineColor) = built;
 
     /// <summary>The shown text.</summary>
     public string Value

@@ -186,4 +186,25 @@ public class MeshDeformerTests
         Assert.NotSame(first.Mesh, lender.Lend(asset).Mesh); // one that is out is never lent twice
         Assert.Equal(SourceVertices, asset.Vertices);
     }
+
+    [Fact]
+    public void ReservedCopies_AreLentAndTakenBack_WithoutMakingAnythingNew_AndStayTheModelsShape()
+    {
+        var (_, asset, _) = Build();
+        var lender = MeshCopyLender.Of(host.Engine);
+        lender.Reserve(asset, 3);
+        lender.Reserve(asset, 2); // already there: none more
+        var lent = new List<MeshCopyLender.Copy>(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) lent.Add(lender.Lend(asset));
+        foreach (var copy in lent) lender.TakeBack(asset, copy);
+        for (int i = 0; i < 3; i++) lent[i] = lender.Lend(asset);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(3, lent.Select(c => c.Mesh).Distinct().Count());
+        Assert.All(lent, c => Assert.Equal(SourceVertices, c.Mesh.Vertices));
+        Assert.All(lent, c => Assert.NotSame(asset, c.Mesh));
+        Assert.NotSame(lent[0].Mesh, lender.Lend(asset).Mesh); // a fourth is made when asked for
+    }
 }

@@ -276,6 +276,29 @@ public class HarvesterDrivingTests
         Assert.Equal(now, pulses[1].Time, 4);
     }
 
+    [Theory]
+    [InlineData(0.05f, 0.2f)]  // too soon: held back until the least delay after the first one's stamp
+    [InlineData(0.15f, 0.2f)]
+    [InlineData(0.25f, 0.25f)] // due: at once
+    [InlineData(0.5f, 0.5f)]
+    public void HeavyPulse_ComesWhenTheSequenceVersionWould(float askedAfter, float expectedAfter)
+    {
+        var rig = new HarvesterRig(frameTime: 0.01f);
+        rig.Host.RunFor(1f);
+        var c = rig.Combine;
+        float first = rig.Time;
+        c.HeavyPulse();
+        rig.Host.RunFor(askedAfter);
+        c.HeavyPulse();
+        rig.Host.RunFor(0.5f);
+
+        var pulses = Harvest.Platform.Services.PlatformServices.Of(rig.Engine).Haptics.Pulses;
+        Assert.Equal(2, pulses.Count);
+        Assert.All(pulses, p => Assert.Equal(Harvest.Platform.Services.HapticImpact.HeavyImpact, p.Impact));
+        Assert.Equal(first, pulses[0].Time, 3);
+        Assert.Equal(first + expectedAfter, pulses[1].Time, 2);
+    }
+
     // ---- Crash ------------------------------------------------------------------------------------
 
     [Fact]

@@ -23,6 +23,27 @@ public class PlatformServicesTests
         Assert.Same(mine, PlatformServices.Current); // b was created last on this thread
     }
 
+    [Theory]
+    [InlineData(10, 9, 9)]
+    [InlineData(10, 10, 10)]
+    [InlineData(10, 11, 5)]    // the eleventh drops the older half first
+    [InlineData(10, 25, 7)]
+    [InlineData(1, 3, 1)]
+    public void Haptics_KeepAtMostTheirLimit_DroppingTheOlderHalf_NewestLast(int limit, int pulses, int kept)
+    {
+        var host = new HeadlessHost();
+        var haptics = PlatformServices.Of(host.Engine).Haptics;
+        haptics.PulseLimit = limit;
+        for (int i = 0; i < pulses; i++)
+        {
+            haptics.Play(i % 2 == 0 ? HapticImpact.HeavyImpact : HapticImpact.Success);
+            host.Step();
+        }
+        Assert.Equal(kept, haptics.Pulses.Count);
+        Assert.Equal((pulses - 1) % 2 == 0 ? HapticImpact.HeavyImpact : HapticImpact.Success, haptics.Pulses[^1].Impact);
+        Assert.True(haptics.Pulses.Zip(haptics.Pulses.Skip(1)).All(p => p.First.Time < p.Second.Time));
+    }
+
     [Fact]
     public void Haptics_RecordEveryPulseWithTheGameTime()
     {

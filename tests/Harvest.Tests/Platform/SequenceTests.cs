@@ -120,6 +120,69 @@ public class SequenceTests
         Assert.True(done);
     }
 
+    [Fact]
+    public void PreparedHandle_RunsNothing_UntilStarted_ThenRunsEachRoutineFromItsStart()
+    {
+        var (host, owner) = Make();
+        var log = new List<string>();
+        IEnumerator Routine(string name) { log.Add(name + "0"); yield return null; log.Add(name + "1"); }
+        var handle = owner.PrepareSequence();
+        Assert.False(handle.IsRunning);
+        host.Step();
+        Assert.Empty(log);
+
+        Assert.Same(handle, owner.StartSequence(handle, Routine("a")));
+        Assert.True(handle.IsRunning);
+        host.Step();
+        Assert.False(handle.IsRunning);
+        Assert.Equal(0, host.Engine.Sequences.RunningCount);
+
+        owner.StartSequence(handle, Routine("b"));
+        host.Step(2);
+        Assert.Equal(new[] { "a0", "a1", "b0", "b1" }, log);
+    }
+
+    [Fact]
+    public void PreparedHandle_StartedAgainWhileRunning_DropsTheOldRoutine_AndResumesAfterTheOthersOnce()
+    {
+        var (host, owner) = Make();
+        var log = new List<string>();
+        IEnumerator Forever(string name) { while (true) { log.Add(name); yield return null; } }
+        var handle = owner.PrepareSequence();
+        owner.StartSequence(handle, Forever("old"));
+        owner.StartSequence(Forever("other"));
+        host.Step();
+        log.Clear();
+
+        // Started again in the same frame as stopped: its earlier place in the queue must not run it twice.
+        owner.StartSequence(handle, Forever("new"));
+        host.Step();
+        Assert.Equal(new[] { "new", "other", "new" }, log);
+        Assert.Equal(2, host.Engine.Sequences.RunningCount);
+
+        owner.StopAllSequences();
+        Assert.False(handle.IsRunning);
+        host.Step();
+        Assert.Equal(new[] { "new", "other", "new" }, log);
+    }
+
+    [Fact]
+    public void PreparedHandle_OfAnotherComponent_OrOnAnInactiveOwner_RunsNothing()
+    {
+        var (host, owner) = Make();
+        var other = new GameObject("other").AddComponent<Owner>();
+        int steps = 0;
+        IEnumerator Routine() { steps++; yield return null; }
+        var handle = other.PrepareSequence();
+        Assert.Throws<InvalidOperationException>(() => owner.StartSequence(handle, Routine()));
+
+        other.GameObject.SetActive(false);
+        other.StartSequence(handle, Routine());
+        host.Step();
+        Assert.Equal(0, steps);
+        Assert.False(handle.IsRunning);
+    }
+
     public static TheoryData<object> NotWaits => new() { 0.5f, "later", TimeSpan.FromSeconds(1), new object() };
 
     [Theory]

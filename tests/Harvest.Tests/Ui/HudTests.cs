@@ -44,6 +44,34 @@ public class HudTests
         Assert.Equal("56", s.Ui.star.Value);
     }
 
+    [Theory]
+    [InlineData(0, 50, 37)]                  // inside the prepared range
+    [InlineData(100, 20, 125)]               // past it: formatted as it comes
+    [InlineData(100, 20, 99)]                // below it
+    [InlineData(-5, 10, -1)]
+    [InlineData(int.MaxValue - 3, 10, int.MaxValue)]
+    public void Counters_PreparedForALevel_ShowEveryNumber_AndCountUpInsideTheRangeWithoutNewText(int from, int steps, int shown)
+    {
+        var s = Started();
+        s.Ui.PrepareCounters(from, steps, from, steps);
+        var save = SaveState.Instance;
+        save.score = shown;
+        save.coins = shown;
+        SaveState.Transient = save;
+        s.Step();
+        Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Ui.score.Value);
+        Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Ui.star.Value);
+
+        // Counting up through the prepared range shows each number and makes none anew.
+        // (as far as the numbers go: the counters stop at the largest)
+        int count = (int)Math.Min(Math.Min(steps, 5), (long)int.MaxValue - from + 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < count; i++) s.Ui.Score = from + i;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((from + count - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), s.Ui.score.Value);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void SpawnScoreUp_ShowsOnePlusOnePerTenthOfASecond_WhileTheScoreCountsEveryCrop()
     {
