@@ -24,11 +24,24 @@ public sealed partial class PhysicsWorld
         SyncFromTransforms(dt);
         contactsBegun.Clear();
         EnginePairTable.Fit(world.DynamicTree, ref mostEnginePairs);
-        world.Step(dt, false);
+        EngineStep(dt);
         WriteBackToTransforms();
         FindOverlaps();
         DeliverTriggers();
         DeliverCollisions();
+    }
+
+    /// <summary>
+    /// Bytes the physics engine allocated on this thread inside its own steps. Its internal pools are shared by every
+    /// world in the process, so whether a new contact finds one spare depends on what other worlds did before.
+    /// </summary>
+    public long EngineStepBytes { get; private set; }
+
+    private void EngineStep(float dt)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world!.Step(dt, false);
+        EngineStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     // The same step, with a timestamp between its phases.
@@ -41,7 +54,7 @@ public sealed partial class PhysicsWorld
         contactsBegun.Clear();
         EnginePairTable.Fit(world.DynamicTree, ref mostEnginePairs);
         long synced = Stopwatch.GetTimestamp();
-        world.Step(dt, false);
+        EngineStep(dt);
         long stepped = Stopwatch.GetTimestamp();
         WriteBackToTransforms();
         long written = Stopwatch.GetTimestamp();

@@ -10,6 +10,8 @@ namespace Harvest.Tests.EndToEnd;
 /// <summary>
 /// Runs alone: beside other tests' physics worlds stepping at the same time, a bale's first contact now and then
 /// allocated a little (about 160 B, in the physics engine's step), which it never does when the game runs by itself.
+/// The engine's pools are shared by the whole process, so what its own step allocates is counted apart: the game's
+/// code must allocate nothing, the engine at most a few one-off bytes.
 /// </summary>
 [CollectionDefinition(nameof(SteadyPlayAllocationTests), DisableParallelization = true)]
 public sealed class AloneCollection { }
@@ -22,6 +24,9 @@ public class SteadyPlayAllocationTests
 
     /// <summary>Frames counted with the level's claim popup open.</summary>
     private const int PopupFrames = 180;
+
+    /// <summary>Most the physics engine's own steps may allocate over a counted stretch: a pool grown once, not garbage per frame.</summary>
+    private const long MostEngineBytes = 1024;
 
     private sealed class Run : IDisposable
     {
@@ -57,7 +62,7 @@ public class SteadyPlayAllocationTests
 
     private sealed class Tally
     {
-        public long Bytes;
+        public long Bytes, EngineBytes;
         public int Drops, Landings;
         public readonly List<string> Where = new();
     }
@@ -71,9 +76,12 @@ public class SteadyPlayAllocationTests
         int landed = Landed(field);
         for (int i = 0; i < frames; i++)
         {
+            long engineStart = run.Host.Engine.Physics.EngineStepBytes;
             long start = GC.GetAllocatedBytesForCurrentThread();
             run.Host.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            long engineBytes = run.Host.Engine.Physics.EngineStepBytes - engineStart;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - start - engineBytes;
+            tally.EngineBytes += engineBytes;
             int nowDropped = detached.ChildCount, nowLanded = Landed(field);
             string what = nowDropped != dropped ? " (a bale dropped)" : nowLanded != landed ? " (a bale landed)" : "";
             tally.Drops += nowDropped - dropped;
@@ -113,6 +121,7 @@ public class SteadyPlayAllocationTests
         Assert.True(cut >= 100, $"only {cut} crops cut");
         Assert.True(play.Drops >= 3 && play.Landings >= 3, $"only {play.Drops} bales dropped and {play.Landings} landed");
         Assert.True(play.Bytes == 0, $"{play.Bytes} bytes in {PlayFrames} frames of play, cutting {cut} crops and dropping {play.Drops} bales: {string.Join(", ", play.Where)}");
+        Assert.True(play.EngineBytes <= MostEngineBytes, $"the physics engine's steps allocated {play.EngineBytes} bytes in {PlayFrames} frames of play");
 
         // The field is cleared; the claim popup opens and stays open while the bot looks away.
         Assert.True(run.Host.RunUntil(() => game.ui.claim.GameObject.ActiveInHierarchy, 60 * 90), "no claim popup");
@@ -122,5 +131,6 @@ public class SteadyPlayAllocationTests
         Measure(run, PopupFrames, popup);
         Assert.True(game.ui.claim.GameObject.ActiveInHierarchy);
         Assert.True(popup.Bytes == 0, $"{popup.Bytes} bytes in {PopupFrames} frames with the claim popup open: {string.Join(", ", popup.Where)}");
+        Assert.True(popup.EngineBytes <= MostEngineBytes, $"the physics engine's steps allocated {popup.EngineBytes} bytes with the claim popup open");
     }
 }
