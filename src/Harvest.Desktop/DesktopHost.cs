@@ -88,6 +88,7 @@ public sealed class DesktopHost
         NativeLogRouting.OnWindowSystemFailure(WindowSystemFailed);
         Raylib.InitWindow(width, height, "Harvest");
         NativeLogRouting.OnWindowSystemFailure(null);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             console.WriteLine("Harvest could not open a window; --headless runs without one.");

@@ -30,6 +30,26 @@ internal static unsafe class DisplayProbe
 
     public static Result Probe() => Probe(Environment.GetEnvironmentVariable);
 
+    // The probe's connection stays open until the window has made its own. Closed just before, the window's
+    // connection now and then failed under load (5 of 350 runs on a busy X server; none of 350 with it held).
+    private static nint heldConnection;
+    private static delegate* unmanaged<nint, void> heldDisconnect;
+
+    private static void Hold(nint connection, delegate* unmanaged<nint, void> disconnect)
+    {
+        Release();
+        heldConnection = connection;
+        heldDisconnect = disconnect;
+    }
+
+    /// <summary>Closes the probe's connection to the X server, once the window is open (or could not be).</summary>
+    public static void Release()
+    {
+        if (heldConnection == 0) return;
+        heldDisconnect(heldConnection);
+        heldConnection = 0;
+    }
+
     public static Result Probe(Func<string, string?> getEnvironment)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new Result(true, 0, 0, null);
@@ -68,7 +88,11 @@ internal static unsafe class DisplayProbe
             }
             finally
             {
-                if (connection != 0) disconnect(connection);
+                if (connection != 0)
+                {
+                    if (hasError(connection) != 0) disconnect(connection);
+                    else Hold(connection, disconnect);
+                }
             }
         }
         catch (EntryPointNotFoundException e)
