@@ -112,15 +112,7 @@ internal sealed class StaticTriggerGrid
                     c.GridSlots[SlotOf(c, x, z)] = oldSlots[(x - oldMinX) * oldRows + (z - oldMinZ)];
                     continue;
                 }
-                long key = Key(x, z);
-                if (!cells.TryGetValue(key, out var list))
-                {
-                    list = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
-                    cells.Add(key, list);
-                }
-                c.GridSlots[SlotOf(c, x, z)] = list.Count;
-                list.Add(c);
-                list.ChangedAt = ++Changes;
+                FileInCell(c, x, z);
             }
         }
     }
@@ -233,15 +225,7 @@ internal sealed class StaticTriggerGrid
         {
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
             {
-                long key = Key(x, z);
-                if (!cells.TryGetValue(key, out var list))
-                {
-                    list = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
-                    cells.Add(key, list);
-                }
-                c.GridSlots[SlotOf(c, x, z)] = list.Count;
-                list.Add(c);
-                list.ChangedAt = ++Changes;
+                FileInCell(c, x, z);
             }
         }
     }
@@ -326,4 +310,18 @@ internal sealed class StaticTriggerGrid
     }
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    // Adds c to the cell (x, z), making the cell when it is the first there, and notes its place in that cell.
+    private void FileInCell(Collider c, int x, int z)
+    {
+        long key = Key(x, z);
+        if (!cells.TryGetValue(key, out var list))
+        {
+            list = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
+            cells.Add(key, list);
+        }
+        c.GridSlots[SlotOf(c, x, z)] = list.Count;
+        list.Add(c);
+        list.ChangedAt = ++Changes;
+    }
 }
