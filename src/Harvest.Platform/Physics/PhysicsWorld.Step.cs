@@ -37,8 +37,16 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public long EngineStepBytes { get; private set; }
 
+    /// <summary>Whether <see cref="EngineStepBytes"/> is counted: only a check of play's garbage asks for it.</summary>
+    public bool CountEngineStepBytes { get; set; }
+
     private void EngineStep(float dt)
     {
+        if (!CountEngineStepBytes)
+        {
+            world!.Step(dt, false);
+            return;
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         world!.Step(dt, false);
         EngineStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;

@@ -44,6 +44,7 @@ public class SteadyPlayAllocationTests
             // reach them while warming up, so what is counted is play itself.
             engine.Audio.StartedLimit = 64;
             PlatformServices.Of(engine).Haptics.PulseLimit = 16;
+            engine.Physics.CountEngineStepBytes = true;
             engine.Ui.Screen.SetSize(options.WindowWidth, options.WindowHeight);
             Scene.Build(engine, options);
             Host.Render = engine.RunGui;
