@@ -7,12 +7,13 @@ namespace Harvest.Platform.Physics;
 
 /// <summary>
 /// One collider shape where it stands in the world, worked out once so that a blade or a sensor tested against many
-/// crops does not place itself again for each of them. Boxes and spheres (blades, sensors, crops, coins) keep their
-/// world centre and axes for exact tests by separating axes and distances; other shapes go the engine's general way.
+/// crops does not place itself again for each of them. Boxes, spheres and capsules (blades, sensors, crops, coins,
+/// bales) keep their world centre and axes for exact tests by separating axes and distances; other shapes go the
+/// engine's general way.
 /// </summary>
 internal readonly struct PlacedShape
 {
-    private const byte General = 0, Box = 1, Sphere = 2;
+    private const byte General = 0, Box = 1, Sphere = 2, Capsule = 3;
 
     private readonly byte kind;
     private readonly RigidBodyShape shape;
@@ -20,6 +21,7 @@ internal readonly struct PlacedShape
     private readonly JQuaternion orientation;
     private readonly Vector3 centre, x, y, z, half;
     private readonly float radius;
+    private readonly float halfLength;  // a capsule's, from its centre to each end of its core along y
 
     public PlacedShape(RigidBodyShape shape, in JVector position, in JQuaternion orientation)
     {
@@ -28,7 +30,7 @@ internal readonly struct PlacedShape
         this.orientation = orientation;
         kind = General;
         centre = x = y = z = half = default;
-        radius = 0f;
+        radius = halfLength = 0f;
         if (shape is not ColliderShape placed) return;
         var frame = (Quaternion)orientation;
         centre = (Vector3)position + Vector3.Transform((Vector3)placed.Translation, frame);
@@ -45,6 +47,13 @@ internal readonly struct PlacedShape
             case SphereShape sphere:
                 kind = Sphere;
                 radius = sphere.Radius;
+                break;
+            case CapsuleShape capsule:
+                kind = Capsule;
+                // The engine's capsule lies along its own y.
+                y = Vector3.Transform((Vector3)placed.Transformation.GetColumn(1), frame);
+                radius = capsule.Radius;
+                halfLength = capsule.Length * 0.5f;
                 break;
         }
     }
@@ -83,6 +92,17 @@ internal readonly struct PlacedShape
             case (Sphere, Sphere):
                 float reach = a.radius + b.radius;
                 return Vector3.DistanceSquared(a.centre, b.centre) <= reach * reach;
+            case (Capsule, Sphere):
+                return CapsuleMeetsSphere(a, b);
+            case (Sphere, Capsule):
+                return CapsuleMeetsSphere(b, a);
+            case (Capsule, Box):
+                return CapsuleMeetsBox(a, b);
+            case (Box, Capsule):
+                return CapsuleMeetsBox(b, a);
+            case (Capsule, Capsule):
+                float reaches = a.radius + b.radius;
+                return CapsuleOverlap.SegmentSegment(a.CoreStart, a.CoreEnd, b.CoreStart, b.CoreEnd) <= reaches * reaches;
             default:
                 return NarrowPhase.Overlap(a.shape, b.shape, a.orientation, b.orientation, a.position, b.position);
         }
@@ -97,6 +117,19 @@ internal readonly struct PlacedShape
         float dz = Outside(Vector3.Dot(d, box.z), box.half.Z);
         return dx * dx + dy * dy + dz * dz <= sphere.radius * sphere.radius;
     }
+
+    private Vector3 CoreStart => centre - y * halfLength;
+
+    private Vector3 CoreEnd => centre + y * halfLength;
+
+    private static bool CapsuleMeetsSphere(in PlacedShape capsule, in PlacedShape sphere)
+    {
+        float reach = capsule.radius + sphere.radius;
+        return CapsuleOverlap.PointSegment(sphere.centre, capsule.CoreStart, capsule.CoreEnd) <= reach * reach;
+    }
+
+    private static bool CapsuleMeetsBox(in PlacedShape capsule, in PlacedShape box) =>
+        CapsuleOverlap.SegmentBox(capsule.CoreStart, capsule.CoreEnd, box.centre, box.x, box.y, box.z, box.half) <= capsule.radius * capsule.radius;
 
     private static float Outside(float along, float halfLength) => MathF.Max(0f, MathF.Abs(along) - halfLength);
 }

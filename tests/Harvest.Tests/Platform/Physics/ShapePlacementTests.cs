@@ -96,6 +96,49 @@ public class ShapePlacementTests
         Assert.InRange(disagreements, 0, 4);   // only grazing contacts may differ by rounding
     }
 
+    [Theory]
+    [InlineData("capsule", "sphere")]
+    [InlineData("sphere", "capsule")]
+    [InlineData("capsule", "box")]
+    [InlineData("box", "capsule")]
+    [InlineData("capsule", "capsule")]
+    public void CapsuleTests_AgreeWithTheGeneralOverlapTest(string kindA, string kindB)
+    {
+        var scene = new PhysicsScene();
+        var a = ShapedAs(scene.Body("a", Vector3.Zero, Vector3.One, kinematic: true), kindA);
+        var b = ShapedAs(scene.Body("b", Vector3.Zero, Vector3.One, kinematic: true), kindB);
+        var rng = new Random(11);
+        int disagreements = 0, overlapping = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            Place(a, rng);
+            Place(b, rng);
+            scene.Step();
+            var shapeA = a.GetComponent<Collider>()!.Shapes[0];
+            var shapeB = b.GetComponent<Collider>()!.Shapes[0];
+            var oa = a.Body!.Orientation; var ob = b.Body!.Orientation; var pa = a.Body.Position; var pb = b.Body.Position;
+            bool fast = PhysicsWorld.Touch(shapeA, pa, oa, shapeB, pb, ob);
+            bool general = NarrowPhase.Overlap(shapeA, shapeB, oa, ob, pa, pb);
+            if (fast) overlapping++;
+            if (fast != general) disagreements++;
+        }
+        Assert.InRange(overlapping, 80, 320);
+        Assert.InRange(disagreements, 0, 4);
+    }
+
+    // A bale lies along its own x, off its root's centre.
+    private static Rigidbody ShapedAs(Rigidbody rb, string kind)
+    {
+        if (kind != "capsule") return Shaped(rb, kind == "sphere");
+        var box = rb.GetComponent<BoxCollider>()!;
+        box.Enabled = false;
+        rb.Engine.Destroy(box);
+        var capsule = rb.GameObject.AddComponent<CapsuleCollider>();
+        capsule.Direction = 0;
+        capsule.Center = new Vector3(0.1f, -0.2f, 0.3f);
+        return rb;
+    }
+
     // Swaps the body's box for a sphere off its centre, as a crop's sits above its root.
     private static Rigidbody Shaped(Rigidbody rb, bool sphere)
     {
@@ -113,7 +156,13 @@ public class ShapePlacementTests
         rb.Transform.Position = new Vector3(R() * 2.5f, R() * 2.5f, R() * 2.5f);
         rb.Transform.EulerAngles = new Vector3(R() * 360f, R() * 360f, R() * 360f);
         var box = rb.GetComponent<BoxCollider>();
+        var capsule = rb.GetComponent<CapsuleCollider>();
         if (box is { Enabled: true }) box.Size = new Vector3(0.5f + R() * 2f, 0.5f + R() * 2f, 0.5f + R() * 2f);
+        else if (capsule is not null)
+        {
+            capsule.Radius = 0.2f + R() * 0.6f;
+            capsule.Height = 2f * capsule.Radius + R() * 2f;
+        }
         else rb.GetComponent<SphereCollider>()!.Radius = 0.25f + R();
     }
 }
