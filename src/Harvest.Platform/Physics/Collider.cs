@@ -62,6 +62,7 @@ public abstract class Collider : Component
     internal PlacedShape GridPlaced;      // the only shape where it stands, for a collider of one shape
     internal int GridMinX, GridMinZ, GridMaxX, GridMaxZ;
     internal int[] GridSlots = [];        // its place in each cell of its filed range, x by x
+    internal StaticTriggerGrid.FiledCell[] GridCells = []; // those cells, in the same order
     internal bool GridLarge;
     internal int GridStamp;
     internal GridOverlapMemo? GridMemo;   // on a body: what it last found in the trigger grid

@@ -38,10 +38,41 @@ internal sealed class StaticTriggerGrid
     /// <summary>Counts every change to what the cells hold or where it stands.</summary>
     public int Changes { get; private set; }
 
-    // The colliders filed in one cell, and when that changed last.
-    private sealed class FiledCell : List<Collider>
+    /// <summary>
+    /// The colliders filed in one cell with their bounds beside them, and when that changed last. A query reads the
+    /// bounds in a row and looks at a collider itself only when its bounds meet the asked box.
+    /// </summary>
+    internal sealed class FiledCell
     {
         public int ChangedAt;
+        public int Count;
+        public Collider[] Colliders = new Collider[8];
+        public JBoundingBox[] Boxes = new JBoundingBox[8];
+
+        public void Add(Collider c, in JBoundingBox box)
+        {
+            if (Count == Colliders.Length)
+            {
+                Array.Resize(ref Colliders, Count * 2);
+                Array.Resize(ref Boxes, Count * 2);
+            }
+            Colliders[Count] = c;
+            Boxes[Count] = box;
+            Count++;
+        }
+
+        // The last one takes the place of the one at <paramref name="at"/>; false when the cell is left empty.
+        public void RemoveAt(int at)
+        {
+            int last = Count - 1;
+            if (at != last)
+            {
+                Colliders[at] = Colliders[last];
+                Boxes[at] = Boxes[last];
+            }
+            Colliders[last] = null!;
+            Count = last;
+        }
     }
 
     /// <summary>Files a collider whose shapes and pose are set.</summary>
@@ -78,6 +109,8 @@ internal sealed class StaticTriggerGrid
             File(c);
             return;
         }
+        int filed = FiledCount(c);
+        for (int i = 0; i < filed; i++) c.GridCells[i].Boxes[c.GridSlots[i]] = box;
         int x0 = Cell(box.Min.X), z0 = Cell(box.Min.Z), x1 = Cell(box.Max.X), z1 = Cell(box.Max.Z);
         if (x0 >= c.GridMinX && z0 >= c.GridMinZ && x1 <= c.GridMaxX && z1 <= c.GridMaxZ) return;
         int ux0 = Math.Min(x0, c.GridMinX), uz0 = Math.Min(z0, c.GridMinZ);
@@ -96,8 +129,11 @@ internal sealed class StaticTriggerGrid
     private void Widen(Collider c, int x0, int z0, int x1, int z1)
     {
         int oldMinX = c.GridMinX, oldMinZ = c.GridMinZ, oldMaxX = c.GridMaxX, oldMaxZ = c.GridMaxZ;
+        int oldCount = FiledCount(c);
         Span<int> oldSlots = stackalloc int[MostCellsWhileSwinging];
-        c.GridSlots.AsSpan(0, (oldMaxX - oldMinX + 1) * (oldMaxZ - oldMinZ + 1)).CopyTo(oldSlots);
+        c.GridSlots.AsSpan(0, oldCount).CopyTo(oldSlots);
+        var oldCells = new OldCells();
+        for (int i = 0; i < oldCount; i++) oldCells[i] = c.GridCells[i];
         int oldRows = oldMaxZ - oldMinZ + 1;
         c.GridMinX = x0;
         c.GridMinZ = z0;
@@ -109,7 +145,10 @@ internal sealed class StaticTriggerGrid
             {
                 if (x >= oldMinX && x <= oldMaxX && z >= oldMinZ && z <= oldMaxZ)
                 {
-                    c.GridSlots[SlotOf(c, x, z)] = oldSlots[(x - oldMinX) * oldRows + (z - oldMinZ)];
+                    int was = (x - oldMinX) * oldRows + (z - oldMinZ);
+                    int slot = SlotOf(c, x, z);
+                    c.GridSlots[slot] = oldSlots[was];
+                    c.GridCells[slot] = oldCells[was];
                     continue;
                 }
                 FileInCell(c, x, z);
@@ -138,17 +177,26 @@ internal sealed class StaticTriggerGrid
                 }
             }
         }
-        Collect(large, box, into);
+        for (int i = 0; i < large.Count; i++)
+        {
+            var c = large[i];
+            if (Meet(c.GridBox, box)) into.Add(c);
+        }
     }
 
-    private void Collect(List<Collider> list, in JBoundingBox box, List<Collider> into)
+    // A collider filed in several of the cells is handed back once; one whose bounds miss the box misses it in every
+    // cell, so only those that meet it need the mark.
+    private void Collect(FiledCell list, in JBoundingBox box, List<Collider> into)
     {
-        for (int i = 0; i < list.Count; i++)
+        var boxes = list.Boxes;
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
         {
-            var c = list[i];
+            if (!Meet(boxes[i], box)) continue;
+            var c = list.Colliders[i];
             if (c.GridStamp == stamp) continue;
             c.GridStamp = stamp;
-            if (Meet(c.GridBox, box)) into.Add(c);
+            into.Add(c);
         }
     }
 
@@ -185,14 +233,12 @@ internal sealed class StaticTriggerGrid
             return;
         }
         ++Changes;
-        for (int x = c.GridMinX; x <= c.GridMaxX; x++)
-        {
-            for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
-            {
-                if (cells.TryGetValue(Key(x, z), out var list)) list.ChangedAt = Changes;
-            }
-        }
+        int filed = FiledCount(c);
+        for (int i = 0; i < filed; i++) c.GridCells[i].ChangedAt = Changes;
     }
+
+    // How many cells a collider that is not large is filed in.
+    private static int FiledCount(Collider c) => (c.GridMaxX - c.GridMinX + 1) * (c.GridMaxZ - c.GridMinZ + 1);
 
     private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X &&
@@ -220,7 +266,11 @@ internal sealed class StaticTriggerGrid
             return;
         }
         int count = (c.GridMaxX - c.GridMinX + 1) * (c.GridMaxZ - c.GridMinZ + 1);
-        if (c.GridSlots.Length < count) c.GridSlots = new int[Math.Max(count, MostCellsWhileSwinging)];
+        if (c.GridSlots.Length < count)
+        {
+            c.GridSlots = new int[Math.Max(count, MostCellsWhileSwinging)];
+            c.GridCells = new FiledCell[c.GridSlots.Length];
+        }
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
         {
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
@@ -245,20 +295,20 @@ internal sealed class StaticTriggerGrid
         {
             for (int z = c.GridMinZ; z <= c.GridMaxZ; z++)
             {
-                long key = Key(x, z);
-                if (!cells.TryGetValue(key, out var list)) continue;
-                int at = c.GridSlots[SlotOf(c, x, z)];
+                int slot = SlotOf(c, x, z);
+                var list = c.GridCells[slot];
+                c.GridCells[slot] = null!;
+                int at = c.GridSlots[slot];
                 int last = list.Count - 1;
                 if (at != last)
                 {
-                    var moved = list[last];
-                    list[at] = moved;
+                    var moved = list.Colliders[last];
                     moved.GridSlots[SlotOf(moved, x, z)] = at;
                 }
-                list.RemoveAt(last);
+                list.RemoveAt(at);
                 list.ChangedAt = ++Changes;
                 if (list.Count > 0) continue;
-                cells.Remove(key);
+                cells.Remove(Key(x, z));
                 spareLists.Push(list);
                 lastEmptiedAt = Changes;
             }
@@ -309,6 +359,13 @@ internal sealed class StaticTriggerGrid
         return cell < FarthestCell ? (int)cell : (int)FarthestCell;
     }
 
+    // The cells a swinging collider was filed in, while it is filed anew.
+    [System.Runtime.CompilerServices.InlineArray(MostCellsWhileSwinging)]
+    private struct OldCells
+    {
+        private FiledCell first;
+    }
+
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
     // Adds c to the cell (x, z), making the cell when it is the first there, and notes its place in that cell.
@@ -320,8 +377,10 @@ internal sealed class StaticTriggerGrid
             list = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
             cells.Add(key, list);
         }
-        c.GridSlots[SlotOf(c, x, z)] = list.Count;
-        list.Add(c);
+        int slot = SlotOf(c, x, z);
+        c.GridSlots[slot] = list.Count;
+        c.GridCells[slot] = list;
+        list.Add(c, c.GridBox);
         list.ChangedAt = ++Changes;
     }
 }
