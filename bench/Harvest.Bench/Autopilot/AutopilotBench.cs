@@ -65,6 +65,9 @@ public static class AutopilotBench
         var engineSteps = new List<double>();
         var layerSteps = new List<double>();
         var moveSteps = new List<double>();
+        var syncSteps = new List<double>();
+        var writeBackSteps = new List<double>();
+        var overlapSteps = new List<double>();
         long playBytes = 0, playFrames = 0;
         while (!scene.Finished && frames < maxFrames)
         {
@@ -72,6 +75,7 @@ public static class AutopilotBench
             var engineBefore = stepTimes.Engine;
             var layerBefore = stepTimes.Sync + stepTimes.WriteBack + stepTimes.Overlaps;
             var movesBefore = stepTimes.EngineMoves;
+            var (syncBefore, writeBackBefore, overlapsBefore) = (stepTimes.Sync, stepTimes.WriteBack, stepTimes.Overlaps);
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             // Play after the first level (every kind of moment seen once), the bot driving: no field being built.
@@ -85,6 +89,9 @@ public static class AutopilotBench
                 engineSteps.Add((stepTimes.Engine - engineBefore).TotalMicroseconds);
                 layerSteps.Add((stepTimes.Sync + stepTimes.WriteBack + stepTimes.Overlaps - layerBefore).TotalMicroseconds);
                 moveSteps.Add((stepTimes.EngineMoves - movesBefore).TotalMicroseconds);
+                syncSteps.Add((stepTimes.Sync - syncBefore).TotalMicroseconds);
+                writeBackSteps.Add((stepTimes.WriteBack - writeBackBefore).TotalMicroseconds);
+                overlapSteps.Add((stepTimes.Overlaps - overlapsBefore).TotalMicroseconds);
             }
             frames++;
             levelFrames++;
@@ -144,6 +151,9 @@ public static class AutopilotBench
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "physics, median step, the engine's moves of bodies the game placed counted as the engine's: engine {0:F1} us, our layer {1:F1} us: {2:F2} (those moves, median {3:F1} us, mean {4:F1} us)",
                 Median(engineWithMoves), Median(ownLayer), Median(ownLayer) / Median(engineWithMoves), Median(moveSteps), PerStep(stepTimes.EngineMoves)));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "physics, median of each part of our layer: sync {0:F1} us (the engine's moves of placed bodies in it {1:F1} us), write-back {2:F1} us, overlaps {3:F1} us",
+                Median(syncSteps), Median(moveSteps), Median(writeBackSteps), Median(overlapSteps)));
             double PerStep(TimeSpan t) => t.TotalMicroseconds / stepTimes.Steps;
             double layer = PerStep(stepTimes.Sync) + PerStep(stepTimes.WriteBack) + PerStep(stepTimes.Overlaps);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
