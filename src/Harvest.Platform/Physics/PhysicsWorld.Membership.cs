@@ -162,6 +162,8 @@ public sealed partial class PhysicsWorld
     /// <summary>A node carrying static colliders moved (or one of its ancestors did).</summary>
     internal void OnStaticColliderMoved(Transform t)
     {
+        // Until the step, further moves of the node change nothing here.
+        t.StaticMoveQueued = true;
         var components = t.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -227,6 +229,8 @@ public sealed partial class PhysicsWorld
                 foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
             }
             ct.StaticColliderCount++;
+            // Its node may have moved already this frame: its next move must be heard for this collider too.
+            ct.StaticMoveQueued = false;
             c.StaticIndex = staticColliders.Count;
             staticColliders.Add(c);
             if (c.BuiltAsTrigger) staticTriggerCount++;

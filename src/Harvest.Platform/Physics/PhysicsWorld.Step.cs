@@ -95,6 +95,7 @@ public sealed partial class PhysicsWorld
         {
             var c = movedStatics[i];
             c.MoveQueued = false;
+            c.Transform.StaticMoveQueued = false;
             if (!c.InWorld || !c.IsStatic) continue;
             var t = c.Transform;
             c.SeenVersion = t.Version;

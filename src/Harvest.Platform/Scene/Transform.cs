@@ -224,10 +224,13 @@ public sealed class Transform
     /// <summary>How many static colliders sit on this node; the physics world hears of their moves as they happen.</summary>
     internal int StaticColliderCount;
 
+    /// <summary>The physics world has heard of this node's move since its last step: a falling crop set thrice a frame tells it once.</summary>
+    internal bool StaticMoveQueued;
+
     private void MarkDirty()
     {
         Version++;
-        if (StaticColliderCount > 0) GameObject.Engine.Physics.OnStaticColliderMoved(this);
+        if (StaticColliderCount > 0 && !StaticMoveQueued) GameObject.Engine.Physics.OnStaticColliderMoved(this);
         if (dirty) return;
         dirty = true;
         // By index: a sliding field marks every one of its thousand nodes each frame.
