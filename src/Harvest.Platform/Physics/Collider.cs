@@ -33,6 +33,7 @@ public abstract class Collider : Component
     internal void MakeGridMemo()
     {
         GridMemo ??= new GridOverlapMemo();
+        Partners ??= new List<Collider>(GridMemoRoom);
         if (GridMemo.Boxes.Length < Shapes.Count) GridMemo.Boxes = new Jitter2.LinearMath.JBoundingBox[Shapes.Count];
         if (GridMemo.Touched.Capacity < GridMemoRoom) GridMemo.Touched.Capacity = GridMemoRoom;
     }
@@ -66,6 +67,8 @@ public abstract class Collider : Component
     internal bool GridLarge;
     internal int GridStamp;
     internal GridOverlapMemo? GridMemo;   // on a body: what it last found in the trigger grid
+    internal List<Collider>? Partners;    // on a body: the colliders it overlapped at the last step, in id order
+    internal bool PartnersFromGridOnly;   // its partners were all found in the trigger grid
 
     /// <summary>Static in the world: a fixed engine body or an entry of the trigger grid.</summary>
     internal bool IsStatic => StaticBody is not null || InGrid;

@@ -285,6 +285,12 @@ public sealed partial class PhysicsWorld
         }
         else if (c.Owner is { } owner)
         {
+            // Its pairs wait for the next step: found again by it (rebuilt) or by another, they go on; else they end.
+            if (c.Partners is { } partners)
+            {
+                foreach (var partner in partners) orphans.Add(new ColliderPair(c, partner));
+                partners.Clear();
+            }
             var body = owner.Body;
             if (body is not null)
             {
@@ -316,12 +322,28 @@ public sealed partial class PhysicsWorld
 
     private void RemovePairsOf(Collider c)
     {
-        int w = 0;
-        for (int r = 0; r < overlaps.Count; r++)
+        c.Partners?.Clear();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var p = overlaps[r];
-            if (!p.Involves(c)) overlaps[w++] = p;
+            var list = bodies[i].Colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var partners = list[k].Partners;
+                if (partners is null) continue;
+                for (int q = 0; q < partners.Count; q++)
+                {
+                    if (!ReferenceEquals(partners[q], c)) continue;
+                    partners.RemoveAt(q);
+                    break;
+                }
+            }
         }
-        overlaps.RemoveRange(w, overlaps.Count - w);
+        int w = 0;
+        for (int r = 0; r < orphans.Count; r++)
+        {
+            var p = orphans[r];
+            if (!p.Involves(c)) orphans[w++] = p;
+        }
+        orphans.RemoveRange(w, orphans.Count - w);
     }
 }

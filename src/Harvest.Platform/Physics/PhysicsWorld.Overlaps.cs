@@ -4,18 +4,39 @@ using Jitter2.LinearMath;
 
 namespace Harvest.Platform.Physics;
 
-/// <summary>Trigger overlaps: after each step, what the colliders of rigid bodies overlap, against the step before.</summary>
+/// <summary>
+/// Trigger overlaps: after each step, what the colliders of rigid bodies overlap, against the step before. Each pair is
+/// kept by the collider on a body that found it (its partners, in id order), so a collider that stands where it stood
+/// among unchanged triggers keeps its partners without any work, and only the few pairs that begin or end are put in
+/// key order.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
-    private List<ColliderPair> overlaps = new();
-    private List<ColliderPair> detected = new();
     private readonly List<ColliderPair> exits = new();
     private readonly List<ColliderPair> enters = new();
+    // Pairs of colliders that left their bodies since the last step: they end unless someone finds them again.
+    private readonly List<ColliderPair> orphans = new();
+    private readonly List<Collider> found = new();
+
+    /// <summary>How many trigger overlaps are current (as of the last step).</summary>
+    public int OverlapCount
+    {
+        get
+        {
+            int n = orphans.Count;
+            foreach (var rb in bodies)
+            {
+                foreach (var c in rb.Colliders) n += c.Partners?.Count ?? 0;
+            }
+            return n;
+        }
+    }
 
     private void FindOverlaps()
     {
         var tree = world!.DynamicTree;
-        detected.Clear();
+        exits.Clear();
+        enters.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -24,9 +45,14 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < list.Count; k++)
             {
                 var c = list[k];
+                var partners = c.Partners!;
                 bool trigger = c.BuiltAsTrigger;
                 // A solid collider on a body only looks for static triggers; triggers on bodies look for it.
-                if (!trigger && staticTriggerCount == 0) continue;
+                if (!trigger && staticTriggerCount == 0)
+                {
+                    EndAll(c, partners);
+                    continue;
+                }
                 var shapes = c.Shapes;
                 var position = body.Position;
                 var orientation = body.Orientation;
@@ -34,11 +60,12 @@ public sealed partial class PhysicsWorld
                 bool remembered = inGrid && RemembersGrid(c, position, orientation);
                 bool inEngine = trigger || engineStaticTriggerCount > 0;
                 GridOverlapMemo? memo = null;
+                found.Clear();
                 if (remembered)
                 {
-                    var touched = c.GridMemo!.Touched;
-                    for (int q = 0; q < touched.Count; q++) detected.Add(new ColliderPair(c, touched[q]));
-                    if (!inEngine) continue;
+                    // Its partners are what it found in the grid then, and nothing else: they stand.
+                    if (!inEngine && c.PartnersFromGridOnly) continue;
+                    found.AddRange(c.GridMemo!.Touched);
                 }
                 else if (inGrid) memo = BeginGridMemo(c, position, orientation);
                 for (int s = 0; s < shapes.Count; s++)
@@ -66,7 +93,7 @@ public sealed partial class PhysicsWorld
                             var otherBody = otherShape.RigidBody;
                             var otherPosition = otherBody.Position;
                             var otherOrientation = otherBody.Orientation;
-                            if (PlacedShape.Touch(placed, new PlacedShape(otherShape, otherPosition, otherOrientation))) detected.Add(new ColliderPair(c, oc));
+                            if (PlacedShape.Touch(placed, new PlacedShape(otherShape, otherPosition, otherOrientation))) found.Add(oc);
                         }
                     }
                     if (memo is null) continue;
@@ -77,27 +104,64 @@ public sealed partial class PhysicsWorld
                     {
                         var oc = gridCandidates[q];
                         if (!TouchesGridCollider(placed, oc)) continue;
-                        detected.Add(new ColliderPair(c, oc));
+                        found.Add(oc);
                         memo.Touched.Add(oc);
                     }
                     gridCandidates.Clear();
                 }
                 if (memo is not null) memo.FoundAt = triggerGrid.Changes;
+                c.PartnersFromGridOnly = !inEngine;
+                Compare(c, partners, found);
             }
         }
-        ColliderPair.SortUnique(detected);
+        found.Clear();
+        exits.AddRange(orphans);
+        orphans.Clear();
+        ColliderPair.SortUnique(exits);
+        ColliderPair.SortUnique(enters);
+        DropKeptPairs();
+    }
 
-        // Both lists are in key order: walk them side by side.
-        exits.Clear();
-        enters.Clear();
-        int a = 0, b = 0;
-        while (a < overlaps.Count || b < detected.Count)
+    // What c found this step against its partners of the step before, both in id order: the pairs that end and begin.
+    private void Compare(Collider c, List<Collider> partners, List<Collider> now)
+    {
+        InsertionSort.Sort(now, 0, new ColliderIdOrder());
+        int n = 0;
+        for (int r = 0; r < now.Count; r++)
         {
-            if (b == detected.Count || (a < overlaps.Count && overlaps[a].Key < detected[b].Key)) exits.Add(overlaps[a++]);
-            else if (a == overlaps.Count || detected[b].Key < overlaps[a].Key) enters.Add(detected[b++]);
+            if (n == 0 || !ReferenceEquals(now[r], now[n - 1])) now[n++] = now[r];
+        }
+        int a = 0, b = 0;
+        while (a < partners.Count || b < n)
+        {
+            if (b == n || (a < partners.Count && partners[a].Id < now[b].Id)) exits.Add(new ColliderPair(c, partners[a++]));
+            else if (a == partners.Count || now[b].Id < partners[a].Id) enters.Add(new ColliderPair(c, now[b++]));
             else { a++; b++; }
         }
-        (overlaps, detected) = (detected, overlaps);
+        partners.Clear();
+        for (int r = 0; r < n; r++) partners.Add(now[r]);
+    }
+
+    private void EndAll(Collider c, List<Collider> partners)
+    {
+        for (int q = 0; q < partners.Count; q++) exits.Add(new ColliderPair(c, partners[q]));
+        partners.Clear();
+    }
+
+    // A pair that one collider stopped finding and another began to (a bale that stopped being a trigger, now found by
+    // the harvester's sensor; a collider built anew) goes on: neither its end nor its beginning is told.
+    private void DropKeptPairs()
+    {
+        if (exits.Count == 0 || enters.Count == 0) return;
+        int a = 0, b = 0, keptExits = 0, keptEnters = 0;
+        while (a < exits.Count || b < enters.Count)
+        {
+            if (b == enters.Count || (a < exits.Count && exits[a].Key < enters[b].Key)) exits[keptExits++] = exits[a++];
+            else if (a == exits.Count || enters[b].Key < exits[a].Key) enters[keptEnters++] = enters[b++];
+            else { a++; b++; }
+        }
+        exits.RemoveRange(keptExits, exits.Count - keptExits);
+        enters.RemoveRange(keptEnters, enters.Count - keptEnters);
     }
 
     // A collider that stands where it stood, with shapes whose bounds are as they were, over cells where nothing

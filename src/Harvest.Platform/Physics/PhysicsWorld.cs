@@ -80,9 +80,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Where the steps' time went, for the benchmarks.</summary>
     public PhysicsStepTimes StepTimes { get; } = new();
 
-    /// <summary>How many trigger overlaps are current (as of the last step).</summary>
-    public int OverlapCount => overlaps.Count;
-
     private World Jitter => world ??= CreateWorld();
 
     /// <summary>The engine's world, once something needed it (for tests that look at the engine itself).</summary>
