@@ -54,6 +54,11 @@ public abstract class Component
 
     internal void Bind(GameObject owner) => gameObject = owner;
 
+    private Hooks? hooks;
+
+    /// <summary>The frame hooks this component's type overrides, looked up once per component rather than at every registration.</summary>
+    internal Hooks Hooks => hooks ??= HookMask.Of(GetType());
+
     /// <summary>Its clone was built ahead, outside the scene: a chance to make now what its first frame would.</summary>
     internal virtual void BuiltAhead() { }
 

@@ -18,6 +18,7 @@ public sealed class Transform
     private bool dirty = true;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -83,7 +84,7 @@ public sealed class Transform
     }
 
     /// <summary>World scale, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
-    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale { get { Clean(); return worldScale; } }
 
     public Vector3 Forward
     {
@@ -224,6 +225,9 @@ public sealed class Transform
     /// <summary>How many static colliders sit on this node; the physics world hears of their moves as they happen.</summary>
     internal int StaticColliderCount;
 
+    /// <summary>The static collider on this node while it is the only one (a crop's): a sliding field's moves then need no look through the components.</summary>
+    internal Physics.Collider? SoleStaticCollider;
+
     private void MarkDirty()
     {
         Version++;
@@ -234,20 +238,36 @@ public sealed class Transform
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    /// <summary>
+    /// Scale, then rotation, then translation, as one matrix: the same bits as multiplying the three matrices out,
+    /// without the two products. Each row of the rotation is scaled by its axis and the translation is the last
+    /// row; the products only add zeros to these, which turns a negative zero positive (hence the + 0f).
+    /// </summary>
+    internal static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        return new Matrix4x4(
+            scale.X * m.M11 + 0f, scale.X * m.M12 + 0f, scale.X * m.M13 + 0f, 0f,
+            scale.Y * m.M21 + 0f, scale.Y * m.M22 + 0f, scale.Y * m.M23 + 0f, 0f,
+            scale.Z * m.M31 + 0f, scale.Z * m.M32 + 0f, scale.Z * m.M33 + 0f, 0f,
+            position.X + 0f, position.Y + 0f, position.Z + 0f, 1f);
+    }
+
     private void Clean()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                    Matrix4x4.CreateTranslation(localPosition);
+        var local = Compose(localPosition, localRotation, localScale);
         if (parent is null)
         {
             localToWorld = local;
             worldRotation = localRotation;
+            worldScale = localScale;
         }
         else
         {
             localToWorld = local * parent.LocalToWorldMatrix;
             worldRotation = Quaternion.Normalize(parent.WorldRotation * localRotation);
+            worldScale = parent.LossyScale * localScale;
         }
         dirty = false;
     }
