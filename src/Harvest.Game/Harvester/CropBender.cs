@@ -84,14 +84,14 @@ public sealed class CropBender : Component
                 if (k > 0f && !IsBent(entry.Crop)) qualifying.Add((entry, k));
             }
             nearby.Clear();
-            if (qualifying.Count <= maxBent - bent.Count)
+            // In the field's order until the room is taken: the very crops a walk over the whole field would take.
+            qualifying.Sort(static (a, b) => a.entry.Order.CompareTo(b.entry.Order));
+            foreach (var (entry, k) in qualifying)
             {
-                qualifying.Sort(static (a, b) => a.entry.Order.CompareTo(b.entry.Order));
-                foreach (var (entry, k) in qualifying) TakeOn(entry.Crop, at, forward, k);
-                qualifying.Clear();
-                return;
+                if (TakeOn(entry.Crop, at, forward, k) && bent.Count >= maxBent) break;
             }
             qualifying.Clear();
+            return;
         }
         foreach (var crop in field.crops)
         {

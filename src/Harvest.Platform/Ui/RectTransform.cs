@@ -253,10 +253,14 @@ public sealed class RectTransform : Component, IReusableComponent
     }
 
     /// <summary>Syncs every rectangle from the top of the hierarchy down to this one.</summary>
-    internal void SyncChain()
+    internal void SyncChain() => SyncChainSized();
+
+    // Top down, each rectangle handing its size to the next: no rectangle works out its parents' sizes again.
+    private Vector2 SyncChainSized()
     {
-        ParentRect?.SyncChain();
-        Sync();
+        var parentRect = ParentRect;
+        var parentSize = parentRect?.SyncChainSized() ?? Vector2.Zero;
+        return SyncWithin(parentRect, parentSize);
     }
 
     private void Remember()
