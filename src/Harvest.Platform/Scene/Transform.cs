@@ -163,7 +163,7 @@ public sealed class Transform
             worldScale = LossyScale;
         }
 
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) RemoveChild(parent.children, this);
         else GameObject.Engine.RemoveRoot(GameObject);
 
         parent = newParent;
@@ -187,7 +187,7 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (parent is null) return;
-        parent.children.Remove(this);
+        RemoveChild(parent.children, this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
     }
 
@@ -215,12 +215,26 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) RemoveChild(parent.children, this);
         else GameObject.Engine.RemoveRoot(GameObject);
         parent = null;
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    // By reference, as List.Remove would find it but without a virtual Equals per child: a field that is cleared
+    // takes its thousands of crops off one node.
+    private static void RemoveChild(List<Transform> list, Transform child)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], child))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     /// <summary>How many static colliders sit on this node; the physics world hears of their moves as they happen.</summary>
     internal int StaticColliderCount;
@@ -243,14 +257,15 @@ public sealed class Transform
     /// without the two products. Each row of the rotation is scaled by its axis and the translation is the last
     /// row; the products only add zeros to these, which turns a negative zero positive (hence the + 0f).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
         var m = Matrix4x4.CreateFromQuaternion(rotation);
-        return new Matrix4x4(
-            scale.X * m.M11 + 0f, scale.X * m.M12 + 0f, scale.X * m.M13 + 0f, 0f,
-            scale.Y * m.M21 + 0f, scale.Y * m.M22 + 0f, scale.Y * m.M23 + 0f, 0f,
-            scale.Z * m.M31 + 0f, scale.Z * m.M32 + 0f, scale.Z * m.M33 + 0f, 0f,
-            position.X + 0f, position.Y + 0f, position.Z + 0f, 1f);
+        m.X = m.X * scale.X + Vector4.Zero;
+        m.Y = m.Y * scale.Y + Vector4.Zero;
+        m.Z = m.Z * scale.Z + Vector4.Zero;
+        m.W = new Vector4(position + Vector3.Zero, 1f);
+        return m;
     }
 
     private void Clean()
@@ -265,9 +280,10 @@ public sealed class Transform
         }
         else
         {
-            localToWorld = local * parent.LocalToWorldMatrix;
-            worldRotation = Quaternion.Normalize(parent.WorldRotation * localRotation);
-            worldScale = parent.LossyScale * localScale;
+            parent.Clean();
+            localToWorld = local * parent.localToWorld;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            worldScale = parent.worldScale * localScale;
         }
         dirty = false;
     }
