@@ -236,6 +236,12 @@ public sealed class Transform
         }
     }
 
+    /// <summary>True when nothing here or above moved since the node's world values were last worked out at <paramref name="version"/>.</summary>
+    internal bool UnchangedSince(int version) => !dirty && Version == version;
+
+    /// <summary>The version at which the UI layout last noted this node's placement.</summary>
+    internal int LayoutNotedAt = -1;
+
     /// <summary>How many static colliders sit on this node; the physics world hears of their moves as they happen.</summary>
     internal int StaticColliderCount;
 

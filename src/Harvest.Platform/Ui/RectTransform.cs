@@ -248,7 +248,8 @@ public sealed class RectTransform : Component, IReusableComponent
         }
         appliedReference = reference;
         appliedParent = parent;
-        Remember();
+        // Nothing moved here or above since the last note: what it holds is still so.
+        if (!Transform.UnchangedSince(Transform.LayoutNotedAt)) Remember();
         return parentSize * (anchorMax - anchorMin) + sizeDelta;
     }
 
@@ -265,8 +266,10 @@ public sealed class RectTransform : Component, IReusableComponent
 
     private void Remember()
     {
-        lastLocal = Transform.LocalPosition;
-        lastWorld = Transform.Position;
+        var t = Transform;
+        lastLocal = t.LocalPosition;
+        lastWorld = t.Position;
+        t.LayoutNotedAt = t.Version;
     }
 
     private void SetLocalZ(float z)
