@@ -36,10 +36,14 @@ public sealed class CropBender : Component
         // Copies for the most crops of each model that can lean at once, made while the level is set up.
         bent.Capacity = Math.Max(bent.Capacity, maxBent);
         var lender = MeshCopyLender.Of(Engine);
+        Mesh? reserved = null;
         foreach (var crop in field.crops)
         {
             var mesh = crop.GetComponent<MeshFilter>()?.SharedMesh;
-            if (mesh is not null) lender.Reserve(mesh, maxBent);
+            // Neighbours mostly share a model: reserving for it again would change nothing.
+            if (mesh is null || ReferenceEquals(mesh, reserved)) continue;
+            lender.Reserve(mesh, maxBent);
+            reserved = mesh;
         }
     }
 
