@@ -254,8 +254,9 @@ public sealed class Transform
         if (StaticColliderCount > 0) GameObject.Engine.Physics.OnStaticColliderMoved(this);
         if (dirty) return;
         dirty = true;
-        // By index: a sliding field marks every one of its thousand nodes each frame.
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        // Over the list's own array: a sliding field marks every one of its thousand nodes each frame (marking
+        // adds or takes away no child).
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)) child.MarkDirty();
     }
 
     /// <summary>
