@@ -164,7 +164,16 @@ public sealed partial class PhysicsWorld
     {
         // Until the step, further moves of the node change nothing here.
         t.StaticMoveQueued = true;
-        var components = t.GameObject.Components;
+        if (t.SoleStaticCollider is { } sole)
+        {
+            if (!sole.MoveQueued)
+            {
+                sole.MoveQueued = true;
+                movedStatics.Add(sole);
+            }
+            return;
+        }
+        var components = t.GameObject.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Collider { IsStatic: true, MoveQueued: false } c)
@@ -229,6 +238,7 @@ public sealed partial class PhysicsWorld
                 foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
             }
             ct.StaticColliderCount++;
+            ct.SoleStaticCollider = ct.StaticColliderCount == 1 ? c : null;
             // Its node may have moved already this frame: its next move must be heard for this collider too.
             ct.StaticMoveQueued = false;
             c.StaticIndex = staticColliders.Count;
@@ -270,6 +280,7 @@ public sealed partial class PhysicsWorld
                 if (c.BuiltAsTrigger) engineStaticTriggerCount--;
             }
             c.Transform.StaticColliderCount--;
+            c.Transform.SoleStaticCollider = null;
             // Swap-remove: the order of static colliders means nothing.
             int i = c.StaticIndex;
             int last = staticColliders.Count - 1;
