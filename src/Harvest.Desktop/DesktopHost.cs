@@ -52,8 +52,6 @@ public sealed class DesktopHost
             console.WriteLine($"Harvest found no display to open its window on ({display.Problem}); --headless runs without one.");
             return 1;
         }
-        // The window's GL libraries load on a worker while the engine is made and GLFW opens its X connection.
-        DriverLibraries.LoadAhead();
         var (width, height) = DisplayProbe.Fit(options.WindowWidth, options.WindowHeight, display.Width, display.Height);
         if ((width, height) != (options.WindowWidth, options.WindowHeight))
         {

@@ -5,7 +5,7 @@ namespace Harvest.Desktop.Graphics;
 /// <summary>
 /// The GL libraries the window loads as it opens: libglvnd's GLX (which GLFW opens), Mesa's GLX and Mesa's DRI driver,
 /// which brings the LLVM that software GL compiles its shaders with; some 150 MB to map and relocate, on the thread
-/// that opens the window. They are loaded on a worker instead, while the host makes its engine and GLFW talks to the X
+/// that opens the window. They are loaded on a worker instead, from the moment the display probe waits for the X
 /// server; the window then finds them loaded. They stay loaded until the process ends. Linux only; a machine whose GL
 /// is not Mesa's loads libglvnd's part alone.
 /// </summary>
@@ -14,7 +14,7 @@ internal static class DriverLibraries
     /// <summary>Mesa's software driver; where Mesa ships one driver file for all GPUs, the same file as theirs.</summary>
     private const string SoftwareDriver = "swrast_dri.so";
 
-    /// <summary>Starts loading the libraries on a worker; call once a display has been found.</summary>
+    /// <summary>Starts loading the libraries on a worker; call when a window is about to be opened.</summary>
     public static void LoadAhead()
     {
         if (!OperatingSystem.IsLinux()) return;
