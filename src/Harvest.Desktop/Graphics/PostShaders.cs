@@ -4,10 +4,11 @@ namespace Harvest.Desktop.Graphics;
 /// GLSL 330 sources of the full-screen passes. Each is a textured quad covering the target (the outline with a vertex
 /// shader of its own, the others over raylib's default one), so they take its fragTexCoord; v = 0 is the bottom of
 /// the image, as in clip space.
-/// Every one takes the same inputs as raylib's default shader, a vec2 fragTexCoord and a whole vec4 fragColor, and
-/// reads all of both: software GL builds the code that spreads a triangle's inputs over its pixels once per distinct
-/// set of inputs, every run anew, so the passes and the UI then share one such build instead of making three more
-/// on the first frame. The quads are drawn white, so multiplying by fragColor changes no pixel.
+/// The outline and the anti-aliasing take the same inputs as raylib's default shader, a vec2 fragTexCoord and a whole
+/// vec4 fragColor, and read all of both: software GL builds the code that spreads a triangle's inputs over its pixels
+/// once per distinct set of inputs, every run anew, so they and the UI share one such build instead of making two more
+/// on the first frame. The quads are drawn white, so multiplying by fragColor changes no pixel. The copy keeps its one
+/// input: it runs over every window pixel of a window larger than the scene, where an extra input costs each frame.
 /// </summary>
 internal static class PostShaders
 {
@@ -17,13 +18,12 @@ internal static class PostShaders
     public const string Copy = """
         #version 330
         in vec2 fragTexCoord;
-        in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
 
         void main()
         {
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = texture(texture0, fragTexCoord);
         }
         """;
 
@@ -31,7 +31,7 @@ internal static class PostShaders
     /// The outline's quad: besides the texture coordinates it hands on the view-space ray through each corner, from
     /// the near plane to the far plane (_ClipToView applied to the corner's clip points). Both ends lie on planes of
     /// constant clip depth, so the ray varies linearly over the screen and the interpolated ray is exact per pixel.
-    /// The ray travels in fragColor's xyz, so the outline takes the same inputs as the other passes; w is the quad's
+    /// The ray travels in fragColor's xyz, so the outline takes the same inputs as the anti-aliasing; w is the quad's
     /// own alpha (1: it is drawn white), not a constant, which the shader linker would fold away from the inputs.
     /// </summary>
     public const string OutlineVertex = """
