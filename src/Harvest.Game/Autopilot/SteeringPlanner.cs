@@ -218,7 +218,7 @@ public sealed class SteeringPlanner
                 if (!cropMap.Ring(position, ring, ringCrops)) break;
                 foreach (var (crop, order) in ringCrops)
                 {
-                    if (!Wanted(crop) || putAside.Contains(crop)) continue;
+                    if (!Wanted(crop) || (putAside.Count > 0 && putAside.Contains(crop))) continue;
                     float cost = Cost(crop);
                     if (cost > bestCost || (cost == bestCost && order > bestOrder)) continue;
                     if (NearestDanger(Flat(crop.Transform.Position)) >= 0) cost += carefulPenalty;

@@ -66,6 +66,8 @@ public sealed class FieldFraming : Component
 
         // The field's rectangle on the ground, seen in the rig's plane.
         var parent = follower!.Transform.Parent;
+        // Inverted once for the eight corners, not once for each.
+        var toRig = parent?.WorldToLocalMatrix ?? Matrix4x4.Identity;
         var centre = field.farmRoot.Position;
         float hx = field.width * 0.5f + margin, hz = field.height * 0.5f + margin;
         float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;
@@ -80,7 +82,7 @@ public sealed class FieldFraming : Component
             if (i < 4) corner = centre + new Vector3((i & 1) == 0 ? -hx : hx, 0f, (i & 2) == 0 ? -hz : hz);
             else if (withHarvester) corner = harvester + new Vector3((i & 1) == 0 ? -harvesterRoom : harvesterRoom, 0f, (i & 2) == 0 ? -harvesterRoom : harvesterRoom);
             else break;
-            var q = parent is null ? corner : parent.InverseTransformPoint(corner);
+            var q = parent is null ? corner : Vector3.Transform(corner, toRig);
             xMin = MathF.Min(xMin, q.X);
             xMax = MathF.Max(xMax, q.X);
             yMin = MathF.Min(yMin, q.Y);

@@ -64,6 +64,8 @@ public sealed class GameContent
     /// <summary>Loads everything from <paramref name="directory"/> (found by <see cref="FindDirectory"/> when null).</summary>
     public static GameContent Load(string? directory = null, TemplateCatalog? catalog = null)
     {
+        // Loading the content comes before any of the game's objects: the engine learns their frame hooks here.
+        FrameHookTable.Declare(GameFrameHooks.Entries);
         var dir = directory ?? FindDirectory();
         var content = new GameContent(dir, catalog ?? CreateCatalog());
         content.LoadWorlds();

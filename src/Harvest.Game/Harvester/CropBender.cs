@@ -36,10 +36,14 @@ public sealed class CropBender : Component
         // Copies for the most crops of each model that can lean at once, made while the level is set up.
         bent.Capacity = Math.Max(bent.Capacity, maxBent);
         var lender = MeshCopyLender.Of(Engine);
+        Mesh? reserved = null;
         foreach (var crop in field.crops)
         {
             var mesh = crop.GetComponent<MeshFilter>()?.SharedMesh;
-            if (mesh is not null) lender.Reserve(mesh, maxBent);
+            // Neighbours mostly share a model: reserving for it again would change nothing.
+            if (mesh is null || ReferenceEquals(mesh, reserved)) continue;
+            lender.Reserve(mesh, maxBent);
+            reserved = mesh;
         }
     }
 
@@ -84,14 +88,14 @@ public sealed class CropBender : Component
                 if (k > 0f && !IsBent(entry.Crop)) qualifying.Add((entry, k));
             }
             nearby.Clear();
-            if (qualifying.Count <= maxBent - bent.Count)
+            // In the field's order until the room is taken: the very crops a walk over the whole field would take.
+            qualifying.Sort(static (a, b) => a.entry.Order.CompareTo(b.entry.Order));
+            foreach (var (entry, k) in qualifying)
             {
-                qualifying.Sort(static (a, b) => a.entry.Order.CompareTo(b.entry.Order));
-                foreach (var (entry, k) in qualifying) TakeOn(entry.Crop, at, forward, k);
-                qualifying.Clear();
-                return;
+                if (TakeOn(entry.Crop, at, forward, k) && bent.Count >= maxBent) break;
             }
             qualifying.Clear();
+            return;
         }
         foreach (var crop in field.crops)
         {

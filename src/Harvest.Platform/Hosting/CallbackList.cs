@@ -12,6 +12,7 @@ internal sealed class CallbackList
     private readonly Func<Component, int> getSlot;
     private readonly Action<Component, int> setSlot;
     private bool holes;
+    private int firstHole;
 
     public CallbackList(Func<Component, int> getSlot, Action<Component, int> setSlot)
     {
@@ -38,14 +39,16 @@ internal sealed class CallbackList
         if (slot < 0) return;
         items[slot] = null;
         setSlot(c, -1);
+        if (!holes || slot < firstHole) firstHole = slot;
         holes = true;
     }
 
     public void Compact()
     {
         if (!holes) return;
-        int w = 0;
-        for (int r = 0; r < Count; r++)
+        // Everything before the first hole stays where it is.
+        int w = firstHole;
+        for (int r = firstHole; r < Count; r++)
         {
             var c = items[r];
             if (c is null) continue;

@@ -174,7 +174,7 @@ public sealed class Engine
             c.startQueued = false;
             if (c.started || !c.IsActiveAndEnabled) continue;
             c.started = true;
-            if ((HookMask.Of(c.GetType()) & Hooks.Start) != 0) c.CallStart();
+            if ((c.Hooks & Hooks.Start) != 0) c.CallStart();
             if (c.IsActiveAndEnabled) Register(c);
         }
         startQueue.Clear();
@@ -309,7 +309,7 @@ public sealed class Engine
         if (!c.awoken)
         {
             c.awoken = true;
-            if ((HookMask.Of(c.GetType()) & Hooks.OnGUI) != 0) guiComponents.Add(c);
+            if ((c.Hooks & Hooks.OnGUI) != 0) guiComponents.Add(c);
             c.CallAwake();
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
@@ -327,7 +327,7 @@ public sealed class Engine
 
     private void Register(Component c)
     {
-        var hooks = HookMask.Of(c.GetType());
+        var hooks = c.Hooks;
         if ((hooks & Hooks.Update) != 0) updates.Add(c);
         if ((hooks & Hooks.LateUpdate) != 0) lates.Add(c);
         if ((hooks & Hooks.FixedUpdate) != 0) fixeds.Add(c);

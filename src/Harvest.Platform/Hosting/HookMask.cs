@@ -5,8 +5,9 @@ using Harvest.Platform.Scene;
 
 namespace Harvest.Platform.Hosting;
 
+/// <summary>The frame hooks of <see cref="Component"/> a type may override.</summary>
 [Flags]
-internal enum Hooks
+public enum Hooks
 {
     None = 0,
     Update = 1,
@@ -26,15 +27,19 @@ internal static class HookMask
     // carries what this lookup needs.
     public static Hooks Of([DynamicallyAccessedMembers(HookMethods)] Type type)
     {
+        FrameHookTable.DeclarePlatform();
         if (cache.TryGetValue(type, out var hooks)) return hooks;
         hooks = Compute(type);
         cache.TryAdd(type, hooks);
         return hooks;
     }
 
+    /// <summary>A type's hooks as its assembly lists them ahead; a listing never overrides what was found already.</summary>
+    internal static void Declare(Type type, Hooks hooks) => cache.TryAdd(type, hooks);
+
     internal const DynamicallyAccessedMemberTypes HookMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    private static Hooks Compute([DynamicallyAccessedMembers(HookMethods)] Type type)
+    internal static Hooks Compute([DynamicallyAccessedMembers(HookMethods)] Type type)
     {
         var hooks = Hooks.None;
         if (Overrides(type, nameof(Hooks.Update))) hooks |= Hooks.Update;

@@ -162,7 +162,16 @@ public sealed partial class PhysicsWorld
     /// <summary>A node carrying static colliders moved (or one of its ancestors did).</summary>
     internal void OnStaticColliderMoved(Transform t)
     {
-        var components = t.GameObject.Components;
+        if (t.SoleStaticCollider is { } sole)
+        {
+            if (!sole.MoveQueued)
+            {
+                sole.MoveQueued = true;
+                movedStatics.Add(sole);
+            }
+            return;
+        }
+        var components = t.GameObject.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Collider { IsStatic: true, MoveQueued: false } c)
@@ -227,6 +236,7 @@ public sealed partial class PhysicsWorld
                 foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
             }
             ct.StaticColliderCount++;
+            ct.SoleStaticCollider = ct.StaticColliderCount == 1 ? c : null;
             c.StaticIndex = staticColliders.Count;
             staticColliders.Add(c);
             if (c.BuiltAsTrigger) staticTriggerCount++;
@@ -266,6 +276,7 @@ public sealed partial class PhysicsWorld
                 if (c.BuiltAsTrigger) engineStaticTriggerCount--;
             }
             c.Transform.StaticColliderCount--;
+            c.Transform.SoleStaticCollider = null;
             // Swap-remove: the order of static colliders means nothing.
             int i = c.StaticIndex;
             int last = staticColliders.Count - 1;

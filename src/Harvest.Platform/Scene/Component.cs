@@ -25,7 +25,7 @@ public abstract class Component
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
     private Sequence? lastSequence;
 
-    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
+    public GameObject GameObject => gameObject ?? NotAttached();
     public Transform Transform => GameObject.Transform;
     public Engine Engine => GameObject.Engine;
     public GameClock Clock => Engine.Clock;
@@ -53,6 +53,15 @@ public abstract class Component
     public bool IsActiveAndEnabled => enabled && gameObject is { ActiveInHierarchy: true } && !IsDestroyed;
 
     internal void Bind(GameObject owner) => gameObject = owner;
+
+    // Apart from the getter, which is then small enough to be inlined wherever a hook asks for its object.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static GameObject NotAttached() => throw new InvalidOperationException("Component is not attached.");
+
+    private Hooks? hooks;
+
+    /// <summary>The frame hooks this component's type overrides, looked up once per component rather than at every registration.</summary>
+    internal Hooks Hooks => hooks ??= HookMask.Of(GetType());
 
     /// <summary>Its clone was built ahead, outside the scene: a chance to make now what its first frame would.</summary>
     internal virtual void BuiltAhead() { }

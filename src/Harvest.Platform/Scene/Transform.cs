@@ -18,6 +18,7 @@ public sealed class Transform
     private bool dirty = true;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -83,7 +84,7 @@ public sealed class Transform
     }
 
     /// <summary>World scale, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
-    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale { get { Clean(); return worldScale; } }
 
     public Vector3 Forward
     {
@@ -162,7 +163,7 @@ public sealed class Transform
             worldScale = LossyScale;
         }
 
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) RemoveChild(parent.children, this);
         else GameObject.Engine.RemoveRoot(GameObject);
 
         parent = newParent;
@@ -186,7 +187,7 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (parent is null) return;
-        parent.children.Remove(this);
+        RemoveChild(parent.children, this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
     }
 
@@ -214,15 +215,38 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) RemoveChild(parent.children, this);
         else GameObject.Engine.RemoveRoot(GameObject);
         parent = null;
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
+    // By reference, as List.Remove would find it but without a virtual Equals per child: a field that is cleared
+    // takes its thousands of crops off one node.
+    private static void RemoveChild(List<Transform> list, Transform child)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], child))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    /// <summary>True when nothing here or above moved since the node's world values were last worked out at <paramref name="version"/>.</summary>
+    internal bool UnchangedSince(int version) => !dirty && Version == version;
+
+    /// <summary>The version at which the UI layout last noted this node's placement.</summary>
+    internal int LayoutNotedAt = -1;
+
     /// <summary>How many static colliders sit on this node; the physics world hears of their moves as they happen.</summary>
     internal int StaticColliderCount;
+
+    /// <summary>The static collider on this node while it is the only one (a crop's): a sliding field's moves then need no look through the components.</summary>
+    internal Physics.Collider? SoleStaticCollider;
 
     private void MarkDirty()
     {
@@ -230,24 +254,43 @@ public sealed class Transform
         if (StaticColliderCount > 0) GameObject.Engine.Physics.OnStaticColliderMoved(this);
         if (dirty) return;
         dirty = true;
-        // By index: a sliding field marks every one of its thousand nodes each frame.
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        // Over the list's own array: a sliding field marks every one of its thousand nodes each frame (marking
+        // adds or takes away no child).
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children)) child.MarkDirty();
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, as one matrix: the same bits as multiplying the three matrices out,
+    /// without the two products. Each row of the rotation is scaled by its axis and the translation is the last
+    /// row; the products only add zeros to these, which turns a negative zero positive (hence the + 0f).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.X = m.X * scale.X + Vector4.Zero;
+        m.Y = m.Y * scale.Y + Vector4.Zero;
+        m.Z = m.Z * scale.Z + Vector4.Zero;
+        m.W = new Vector4(position + Vector3.Zero, 1f);
+        return m;
     }
 
     private void Clean()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                    Matrix4x4.CreateTranslation(localPosition);
+        var local = Compose(localPosition, localRotation, localScale);
         if (parent is null)
         {
             localToWorld = local;
             worldRotation = localRotation;
+            worldScale = localScale;
         }
         else
         {
-            localToWorld = local * parent.LocalToWorldMatrix;
-            worldRotation = Quaternion.Normalize(parent.WorldRotation * localRotation);
+            parent.Clean();
+            localToWorld = local * parent.localToWorld;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            worldScale = parent.worldScale * localScale;
         }
         dirty = false;
     }

@@ -80,6 +80,19 @@ public sealed class Canvas : Component
         return MathF.Pow(2f, logW + (logH - logW) * match);
     }
 
+    // The screen and settings the last scale factor was worked out for: a layout every frame seldom needs it again.
+    private (float width, float height, Vector2 reference, float match, float factor) lastScale = (float.NaN, 0f, default, 0f, 1f);
+
+    private float ScaleFactorFor(float width, float height)
+    {
+        var last = lastScale;
+        if (last.width == width && last.height == height && last.reference == referenceResolution && last.match == matchWidthOrHeight)
+            return last.factor;
+        float factor = ComputeScaleFactor(width, height, referenceResolution, matchWidthOrHeight);
+        lastScale = (width, height, referenceResolution, matchWidthOrHeight, factor);
+        return factor;
+    }
+
     protected override void OnEnable()
     {
         Engine.Ui.Register(this);
@@ -96,7 +109,7 @@ public sealed class Canvas : Component
         var rt = RectTransform;
         if (IsRootCanvas)
         {
-            ScaleFactor = ComputeScaleFactor(screen.Width, screen.Height, referenceResolution, matchWidthOrHeight);
+            ScaleFactor = ScaleFactorFor(screen.Width, screen.Height);
             if (keepReferenceWidth) ScaleFactor = MathF.Min(ScaleFactor, screen.Width / referenceResolution.X);
             rt.Sync();
             rt.SetCanvasLayout(new Vector2(screen.Width / ScaleFactor, screen.Height / ScaleFactor));

@@ -278,16 +278,23 @@ public sealed class EventSystem
     // Walks in reverse draw order so the first hit is the topmost.
     private static Graphic? RaycastTree(Transform t, Vector2 point)
     {
+        var parentRect = t.Parent is { } parent ? RectTransform.On(parent.GameObject) : null;
+        return RaycastTree(t, point, parentRect, parentRect?.Size ?? Vector2.Zero);
+    }
+
+    // Parents are synced before their children on the way down, each handing its rectangle and size to them.
+    private static Graphic? RaycastTree(Transform t, Vector2 point, RectTransform? parentRect, Vector2 parentSize)
+    {
         var obj = t.GameObject;
         if (!obj.ActiveInHierarchy) return null;
         var rect = RectTransform.On(obj);
-        rect?.Sync(); // parents are synced before their children on the way down
+        var size = rect?.SyncWithin(parentRect, parentSize) ?? Vector2.Zero;
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {
-            var hit = RaycastTree(t.GetChild(i), point);
+            var hit = RaycastTree(t.GetChild(i), point, rect, size);
             if (hit is not null) return hit;
         }
-        var list = obj.Components;
+        var list = obj.ComponentList;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (rect is not null && list[i] is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && rect.ContainsLaidOut(point)) return g;

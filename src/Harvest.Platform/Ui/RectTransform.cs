@@ -248,21 +248,28 @@ public sealed class RectTransform : Component, IReusableComponent
         }
         appliedReference = reference;
         appliedParent = parent;
-        Remember();
+        // Nothing moved here or above since the last note: what it holds is still so.
+        if (!Transform.UnchangedSince(Transform.LayoutNotedAt)) Remember();
         return parentSize * (anchorMax - anchorMin) + sizeDelta;
     }
 
     /// <summary>Syncs every rectangle from the top of the hierarchy down to this one.</summary>
-    internal void SyncChain()
+    internal void SyncChain() => SyncChainSized();
+
+    // Top down, each rectangle handing its size to the next: no rectangle works out its parents' sizes again.
+    private Vector2 SyncChainSized()
     {
-        ParentRect?.SyncChain();
-        Sync();
+        var parentRect = ParentRect;
+        var parentSize = parentRect?.SyncChainSized() ?? Vector2.Zero;
+        return SyncWithin(parentRect, parentSize);
     }
 
     private void Remember()
     {
-        lastLocal = Transform.LocalPosition;
-        lastWorld = Transform.Position;
+        var t = Transform;
+        lastLocal = t.LocalPosition;
+        lastWorld = t.Position;
+        t.LayoutNotedAt = t.Version;
     }
 
     private void SetLocalZ(float z)

@@ -346,6 +346,40 @@ public class ShippedStageKindsTests
         Assert.True(checkedFrames > 30 && leaning > 20, $"{checkedFrames} frames, {leaning} leaning crops seen");
     }
 
+    // More crops come into reach at once than may lean: those first in the field's own order lean, as when every
+    // crop of the field is looked at in turn (which copy each borrows, and so how the frame is drawn, follows).
+    [Theory]
+    [InlineData(3, 0f)]
+    [InlineData(7, 0f)]
+    [InlineData(5, 4.5f)]
+    public void MoreInReachThanMayLean_TheFirstInTheFieldsOrderLean(int room, float offCentre)
+    {
+        var rig = new Rig("meadow", 0);
+        var bender = rig.Combine.GetComponent<CropBender>()!;
+        float reach = bender.reach;
+        // Nothing in reach while the harvester is put down among the crops.
+        bender.reach = 0f;
+        for (int i = 0; i < 3; i++) rig.Host.Step();
+        rig.Place(rig.Field.Transform.Position + new Vector3(offCentre, 0f, 0f));
+        rig.Host.Step();
+        Assert.Equal(0, bender.BentCount);
+
+        bender.maxBent = room;
+        bender.reach = reach;
+        rig.Host.Step();
+
+        var at = bender.blade!.Position;
+        var inReach = rig.Field.crops.Where(c =>
+        {
+            var p = c.Transform.Position;
+            float dx = p.X - at.X, dz = p.Z - at.Z;
+            return !c.collided && dx * dx + dz * dz < reach * reach;
+        }).ToList();
+        Assert.True(inReach.Count > room, $"only {inReach.Count} crops in reach");
+        var leaning = rig.Field.crops.Where(c => c.GetComponent<MeshDeformer>() is { Enabled: true }).ToList();
+        Assert.Equal(inReach.Take(room), leaning);
+    }
+
     [Fact]
     public void CropsAheadOfTheBlade_LeanAwayFromIt_TopsMost_AndStraightenWhenLeftBehind()
     {

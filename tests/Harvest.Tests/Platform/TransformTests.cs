@@ -168,6 +168,45 @@ public class TransformTests
         AssertNear(new Vector3(3, 9, 8), c.Position, Eps);
     }
 
+    // The world scale is kept with the world matrix: every change above a node that was read before must reach it.
+    public static TheoryData<string, Vector3> ScaleChangeCases => new()
+    {
+        { "grandparent rescaled", new Vector3(3, 12, 4) },
+        { "parent rescaled", new Vector3(2, 1.5f, 4) },
+        { "child rescaled", new Vector3(4, 6, 0) },
+        { "moved under another root", new Vector3(-1, 4, 1) },
+        { "made a root", new Vector3(1, 6, 4) },
+        { "built values restored", new Vector3(1, 6, 4) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScaleChangeCases))]
+    public void LossyScale_FollowsEveryChangeAboveANodeReadBefore(string change, Vector3 expected)
+    {
+        using var scope = new Engine(seed: 1).Enter();
+        var a = Node("a");
+        a.LocalScale = new Vector3(2, 3, 4);
+        var b = Node("b", a);
+        b.LocalScale = new Vector3(0.5f, 2, 1);
+        var c = Node("c", b);
+        var other = Node("other");
+        other.LocalScale = new Vector3(-1, 2, 0.25f);
+        c.RememberBuilt();
+        Assert.Equal(new Vector3(1, 6, 4), c.LossyScale);
+        Assert.Equal(new Vector3(1, 6, 4), b.LossyScale);
+
+        switch (change)
+        {
+            case "grandparent rescaled": a.LocalScale = new Vector3(6, 6, 4); break;
+            case "parent rescaled": b.LocalScale = new Vector3(1, 0.5f, 1); break;
+            case "child rescaled": c.LocalScale = new Vector3(4, 1, 0); break;
+            case "moved under another root": c.SetParent(other, worldPositionStays: false); c.LocalScale = new Vector3(1, 2, 4); break;
+            case "made a root": c.SetParent(null, worldPositionStays: true); break;
+            case "built values restored": c.LocalScale = new Vector3(9, 9, 9); _ = c.LossyScale; c.RestoreBuilt(); break;
+        }
+        Assert.Equal(expected, c.LossyScale);
+    }
+
     [Fact]
     public void SetParent_KeepingWorldPlacement_ChangesLocalValues()
     {

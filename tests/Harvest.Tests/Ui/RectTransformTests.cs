@@ -35,6 +35,51 @@ public class RectTransformTests
     }
 
 
+    // Moved to another parent with its world position kept, a rectangle keeps it, whatever moved (and was laid out
+    // again, or not) above it since the layout last looked: the layout's note of where it was must never be stale.
+    [Theory]
+    [InlineData("nothing moved")]
+    [InlineData("holder moved, laid out")]
+    [InlineData("holder moved twice, laid out once")]
+    [InlineData("grandholder moved while the holder was moved, laid out")]
+    [InlineData("its own position written, laid out")]
+    public void MovedUnderAnotherParent_KeepingItsWorldPosition_StaysWhereItWas(string story)
+    {
+        var scene = new UiTestScene();
+        var grand = RectTransform.Create("grandholder", scene.Canvas.Transform, new Vector2(600, 600));
+        var holder = RectTransform.Create("holder", grand.Transform, new Vector2(400, 300));
+        var other = RectTransform.Create("other", scene.Canvas.Transform, new Vector2(0, 0), new Vector2(120, 80), new Vector2(200, 200));
+        var child = RectTransform.Create("child", holder.Transform, new Vector2(1, 1), new Vector2(-20, -10), new Vector2(40, 40));
+        scene.Host.Step();
+        scene.Host.Step();
+
+        switch (story)
+        {
+            case "holder moved, laid out":
+                holder.AnchoredPosition += new Vector2(30, 15);
+                scene.Host.Step();
+                break;
+            case "holder moved twice, laid out once":
+                holder.AnchoredPosition += new Vector2(30, 15);
+                holder.AnchoredPosition += new Vector2(-7, 22);
+                scene.Host.Step();
+                break;
+            case "grandholder moved while the holder was moved, laid out":
+                holder.AnchoredPosition += new Vector2(30, 15);
+                grand.AnchoredPosition += new Vector2(-50, 5);
+                scene.Host.Step();
+                break;
+            case "its own position written, laid out":
+                child.Transform.LocalPosition += new Vector3(3, 4, 0);
+                scene.Host.Step();
+                break;
+        }
+        var before = child.Transform.Position;
+        child.Transform.SetParent(other.Transform, worldPositionStays: true);
+        scene.Host.Step();
+        Assert.True(Vector3.Distance(before, child.Transform.Position) < 1e-3f, $"{story}: was at {before}, now at {child.Transform.Position}");
+    }
+
     [Theory]
     [InlineData(1080, 1920, 1f)]
     [InlineData(540, 960, 0.5f)]

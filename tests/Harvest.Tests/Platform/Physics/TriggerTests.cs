@@ -72,6 +72,49 @@ public class TriggerTests
         Assert.Equal(1, scene.World.ColliderCount - 1);
     }
 
+    // A node's moves reach every static collider on it, however many it carries and whatever came and went.
+    [Theory]
+    [InlineData("one")]
+    [InlineData("two")]
+    [InlineData("two, the first taken off")]
+    [InlineData("two, the second taken off")]
+    [InlineData("one, taken off and put back")]
+    public void StaticTriggers_OnAMovedNode_AreFoundWhereItNowIs(string story)
+    {
+        var scene = new PhysicsScene();
+        var field = new GameObject(scene.Host.Engine, "field");
+        var crop = new GameObject("crop", field.Transform);
+        var first = crop.AddComponent<SphereCollider>();
+        first.IsTrigger = true;
+        SphereCollider? second = null;
+        if (story.StartsWith("two", StringComparison.Ordinal))
+        {
+            second = crop.AddComponent<SphereCollider>();
+            second.IsTrigger = true;
+            second.Center = new Vector3(0f, 0f, 3f);
+        }
+        scene.Step();
+        var kept = new List<SphereCollider> { first };
+        if (second is not null) kept.Add(second);
+        switch (story)
+        {
+            case "two, the first taken off": first.Enabled = false; kept.Remove(first); break;
+            case "two, the second taken off": second!.Enabled = false; kept.Remove(second); break;
+            case "one, taken off and put back": first.Enabled = false; scene.Step(); first.Enabled = true; break;
+        }
+        scene.Step();
+
+        field.Transform.Position = new Vector3(200f, 0f, 0f);
+        scene.Step();
+        var found = new List<Collider>();
+        scene.World.OverlapSphere(Vector3.Zero, 0.2f, found);
+        scene.World.OverlapSphere(new Vector3(0f, 0f, 3f), 0.2f, found);
+        Assert.Empty(found);
+        scene.World.OverlapSphere(new Vector3(200f, 0f, 0f), 0.2f, found);
+        scene.World.OverlapSphere(new Vector3(200f, 0f, 3f), 0.2f, found);
+        Assert.Equal(kept.OrderBy(c => c.Center.Z), found.Cast<SphereCollider>().OrderBy(c => c.Center.Z));
+    }
+
     [Fact]
     public void StaticTrigger_MovedFarOff_IsFoundThereByRayAndSphereQueries()
     {
