@@ -81,6 +81,8 @@ public sealed class DesktopHost
         // Start-up allocates a few tens of megabytes at once (content, fonts, pictures): collecting them while the
         // window opens and the first frame draws would only stop the game for garbage that is not there yet.
         bool holdingCollections = HoldCollections();
+        // The GL driver's start-up and the first frame's textures land on heap pages a worker touches meanwhile.
+        DriverHeap.Prepare(DriverHeap.StartUpNeed(width, height));
         // The fonts and the content need no window: they are made ready while it opens.
         var bakedFonts = Task.Run(FontLibrary.Bake);
         scene.Prepare(options);
@@ -164,7 +166,11 @@ public sealed class DesktopHost
                 engine.Frame(dt, draw);
             }
             audio.Pump();
-            if (frames == 0) NativeLogRouting.BeginPlay();
+            if (frames == 0)
+            {
+                NativeLogRouting.BeginPlay();
+                DriverHeap.Settle();
+            }
             frames++;
             if (holdingCollections)
             {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Harvest.Desktop.Graphics;
 
 namespace Harvest.Desktop;
 
@@ -28,7 +29,12 @@ internal static unsafe class DisplayProbe
     private const int ScreenWidthOffset = 20;
     private const int ScreenHeightOffset = 22;
 
-    public static Result Probe() => Probe(Environment.GetEnvironmentVariable);
+    /// <summary>
+    /// The display the window will open on. While the X server answers, the window's GL libraries start loading on a
+    /// worker (<see cref="DriverLibraries"/>): started later, their loading would hold up the host's own first library
+    /// loads, which wait for the same loader lock.
+    /// </summary>
+    public static Result Probe() => Probe(Environment.GetEnvironmentVariable, DriverLibraries.LoadAhead);
 
     // The probe's connection stays open until the window has made its own. Closed just before, the window's
     // connection now and then failed under load (5 of 350 runs on a busy X server; none of 350 with it held).
@@ -50,7 +56,8 @@ internal static unsafe class DisplayProbe
         heldConnection = 0;
     }
 
-    public static Result Probe(Func<string, string?> getEnvironment)
+    /// <param name="connecting">Runs once XCB is loaded, just before the connection is asked for.</param>
+    public static Result Probe(Func<string, string?> getEnvironment, Action? connecting = null)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new Result(true, 0, 0, null);
 
@@ -76,6 +83,7 @@ internal static unsafe class DisplayProbe
             nint connection;
             int preferred = 0;
             var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+            connecting?.Invoke();
             fixed (byte* p = name) connection = connect(p, &preferred);
             try
             {

@@ -248,11 +248,11 @@ public static class RenderBench
             antiAlias = pipeline.PostProcessing;
 
             targets.Ensure(sceneWidth, sceneHeight);
-            mask = Raylib.LoadRenderTexture(Math.Max(1, sceneWidth / ShadowPass.MaskDivisor), Math.Max(1, sceneHeight / ShadowPass.MaskDivisor));
+            mask = ColorTarget.Load(Math.Max(1, sceneWidth / ShadowPass.MaskDivisor), Math.Max(1, sceneHeight / ShadowPass.MaskDivisor));
             Raylib.SetTextureFilter(mask.Texture, TextureFilter.Bilinear);
-            post = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
+            post = ColorTarget.Load(sceneWidth, sceneHeight);
             Raylib.SetTextureFilter(post.Texture, TextureFilter.Bilinear);
-            smoothed = Raylib.LoadRenderTexture(sceneWidth, sceneHeight);
+            smoothed = ColorTarget.Load(sceneWidth, sceneHeight);
             bool nearest = RenderPipeline.IsWholeMultiple(gameWidth, gameHeight, sceneWidth, sceneHeight);
             Raylib.SetTextureFilter(smoothed.Texture, nearest ? TextureFilter.Point : TextureFilter.Bilinear);
             var image = Raylib.GenImageGradientRadial(64, 64, 0f, Raylib_cs.Color.White, Raylib_cs.Color.Black);

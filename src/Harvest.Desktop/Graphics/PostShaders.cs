@@ -4,6 +4,11 @@ namespace Harvest.Desktop.Graphics;
 /// GLSL 330 sources of the full-screen passes. Each is a textured quad covering the target (the outline with a vertex
 /// shader of its own, the others over raylib's default one), so they take its fragTexCoord; v = 0 is the bottom of
 /// the image, as in clip space.
+/// The outline and the anti-aliasing take the same inputs as raylib's default shader, a vec2 fragTexCoord and a whole
+/// vec4 fragColor, and read all of both: software GL builds the code that spreads a triangle's inputs over its pixels
+/// once per distinct set of inputs, every run anew, so they and the UI share one such build instead of making two more
+/// on the first frame. The quads are drawn white, so multiplying by fragColor changes no pixel. The copy keeps its one
+/// input: it runs over every window pixel of a window larger than the scene, where an extra input costs each frame.
 /// </summary>
 internal static class PostShaders
 {
@@ -26,15 +31,18 @@ internal static class PostShaders
     /// The outline's quad: besides the texture coordinates it hands on the view-space ray through each corner, from
     /// the near plane to the far plane (_ClipToView applied to the corner's clip points). Both ends lie on planes of
     /// constant clip depth, so the ray varies linearly over the screen and the interpolated ray is exact per pixel.
+    /// The ray travels in fragColor's xyz, so the outline takes the same inputs as the anti-aliasing; w is the quad's
+    /// own alpha (1: it is drawn white), not a constant, which the shader linker would fold away from the inputs.
     /// </summary>
     public const string OutlineVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 _ClipToView;
         out vec2 fragTexCoord;
-        out vec3 viewRay;
+        out vec4 fragColor;
 
         void main()
         {
@@ -42,7 +50,7 @@ internal static class PostShaders
             vec2 ndc = vertexTexCoord * 2.0 - 1.0;
             vec4 nearPoint = _ClipToView * vec4(ndc, -1.0, 1.0);
             vec4 farPoint = _ClipToView * vec4(ndc, 1.0, 1.0);
-            viewRay = farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w;
+            fragColor = vec4(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w, vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -56,7 +64,7 @@ internal static class PostShaders
     public const string Outline = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 viewRay;
+        in vec4 fragColor;               // the view ray in xyz, 1 in w (the quad is white)
         uniform sampler2D texture0;      // scene colour
         uniform sampler2D normalTexture; // view-space normals packed into [0, 1], and the depth (0 at the near plane) in alpha
         uniform float _Scale;
@@ -93,7 +101,7 @@ internal static class PostShaders
             vec3 n2 = s2.rgb * 2.0 - 1.0;
             vec3 n3 = s3.rgb * 2.0 - 1.0;
 
-            vec3 viewDir = normalize(viewRay);
+            vec3 viewDir = normalize(fragColor.xyz / fragColor.w);
             vec3 normal = n0;
             float grazing = 1.0 - dot(normal, -viewDir);
             float raise = clamp((grazing - _DepthNormalThreshold) / (1.0 - _DepthNormalThreshold), 0.0, 1.0);
@@ -148,7 +156,7 @@ internal static class PostShaders
             float lumaMax = max(lumaM, max(max(lumaNW, lumaNE), max(lumaSW, lumaSE)));
             if (lumaMax - lumaMin < max(0.0312, lumaMax * 0.125))
             {
-                finalColor = vec4(m, 1.0);
+                finalColor = vec4(m, 1.0) * fragColor;
                 return;
             }
             vec2 dir = vec2(-((lumaNW + lumaNE) - (lumaSW + lumaSE)), (lumaNW + lumaSW) - (lumaNE + lumaSE));
@@ -158,7 +166,7 @@ internal static class PostShaders
             vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lumaB = dot(b, LumaWeights);
-            finalColor = vec4((lumaB < lumaMin || lumaB > lumaMax) ? a : b, 1.0);
+            finalColor = vec4((lumaB < lumaMin || lumaB > lumaMax) ? a : b, 1.0) * fragColor;
         }
         """;
 }

@@ -103,7 +103,7 @@ internal sealed class RenderPipeline : IDisposable
         if (post.Id == 0 || post.Texture.Width != sw || post.Texture.Height != sh)
         {
             if (post.Id != 0) Raylib.UnloadRenderTexture(post);
-            post = Raylib.LoadRenderTexture(sw, sh);
+            post = ColorTarget.Load(sw, sh);
             Raylib.SetTextureFilter(post.Texture, TextureFilter.Bilinear);
         }
         outline.Draw(sheet, scene, post);
@@ -120,7 +120,7 @@ internal sealed class RenderPipeline : IDisposable
         if (smoothed.Id == 0 || smoothed.Texture.Width != scene.Width || smoothed.Texture.Height != scene.Height)
         {
             if (smoothed.Id != 0) Raylib.UnloadRenderTexture(smoothed);
-            smoothed = Raylib.LoadRenderTexture(scene.Width, scene.Height);
+            smoothed = ColorTarget.Load(scene.Width, scene.Height);
             Raylib.SetTextureFilter(smoothed.Texture, TextureFilter.Bilinear);
             smoothedNearest = false;
         }

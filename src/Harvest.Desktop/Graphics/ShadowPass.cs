@@ -36,7 +36,7 @@ internal sealed class ShadowPass : IDisposable
         if (mask.Id == 0 || mask.Texture.Width != w || mask.Texture.Height != h)
         {
             if (mask.Id != 0) Raylib.UnloadRenderTexture(mask);
-            mask = Raylib.LoadRenderTexture(w, h);
+            mask = ColorTarget.Load(w, h);
             Raylib.SetTextureFilter(mask.Texture, TextureFilter.Bilinear);
         }
         Raylib.BeginTextureMode(mask);
