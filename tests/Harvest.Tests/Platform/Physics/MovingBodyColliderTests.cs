@@ -19,12 +19,7 @@ public class MovingBodyColliderTests
         ["the whole body grows"] = ((body, _) => body.Transform.LocalScale = new Vector3(2f, 2f, 2f), 2.5f),
     };
 
-    public static TheoryData<string> Cases()
-    {
-        var data = new TheoryData<string>();
-        foreach (var name in Stories.Keys) data.Add(name);
-        return data;
-    }
+    public static TheoryData<string> Cases() => StoryNames.Of(Stories);
 
     [Theory]
     [MemberData(nameof(Cases))]

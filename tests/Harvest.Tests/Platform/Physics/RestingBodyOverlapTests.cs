@@ -76,12 +76,7 @@ public class RestingBodyOverlapTests
         },
     };
 
-    public static TheoryData<string> Cases()
-    {
-        var data = new TheoryData<string>();
-        foreach (var name in Stories.Keys) data.Add(name);
-        return data;
-    }
+    public static TheoryData<string> Cases() => StoryNames.Of(Stories);
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -62,12 +62,7 @@ public class StaticMoveNoticeTests
         }, new Vector3(3f, 0f, 5f), 0.5f),
     };
 
-    public static TheoryData<string> Cases()
-    {
-        var data = new TheoryData<string>();
-        foreach (var name in Stories.Keys) data.Add(name);
-        return data;
-    }
+    public static TheoryData<string> Cases() => StoryNames.Of(Stories);
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -47,12 +47,7 @@ public class TriggerPairKeepingTests
             "exit sensor", "exit bale, exit crop", "exit sensor"),
     };
 
-    public static TheoryData<string> Cases()
-    {
-        var data = new TheoryData<string>();
-        foreach (var name in Stories.Keys) data.Add(name);
-        return data;
-    }
+    public static TheoryData<string> Cases() => StoryNames.Of(Stories);
 
     [Theory]
     [MemberData(nameof(Cases))]
