@@ -8,18 +8,9 @@ namespace Harvest.Platform.Hosting;
 /// </summary>
 public static class FrameHookTable
 {
-    private static int platformDeclared;
-
     /// <summary>Takes an assembly's list; a type already known keeps what is known of it.</summary>
     public static void Declare(ReadOnlySpan<(Type Type, Hooks Hooks)> entries)
     {
         foreach (var (type, hooks) in entries) HookMask.Declare(type, hooks);
-    }
-
-    internal static void DeclarePlatform()
-    {
-        if (Volatile.Read(ref platformDeclared) != 0) return;
-        Declare(PlatformFrameHooks.Entries);
-        Volatile.Write(ref platformDeclared, 1);
     }
 }

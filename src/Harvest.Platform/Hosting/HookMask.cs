@@ -20,14 +20,15 @@ public enum Hooks
 /// <summary>Which frame hooks a component type overrides, found once per type.</summary>
 internal static class HookMask
 {
-    // Keyed by type only, so the cache holds no game state and is safe to share between engines.
-    private static readonly ConcurrentDictionary<Type, Hooks> cache = new();
+    // Keyed by type only, so the cache holds no game state and is safe to share between engines. It starts with
+    // this assembly's own listed types; other assemblies add theirs through FrameHookTable.
+    private static readonly ConcurrentDictionary<Type, Hooks> cache = new(
+        PlatformFrameHooks.Entries.Select(static e => KeyValuePair.Create(e.Type, e.Hooks)));
 
     // Component keeps its types' methods for reflection (trimmed and native builds too), so a type from GetType()
     // carries what this lookup needs.
     public static Hooks Of([DynamicallyAccessedMembers(HookMethods)] Type type)
     {
-        FrameHookTable.DeclarePlatform();
         if (cache.TryGetValue(type, out var hooks)) return hooks;
         hooks = Compute(type);
         cache.TryAdd(type, hooks);
