@@ -2,6 +2,8 @@ using System.Numerics;
 using Harvest.Platform.Physics;
 using Harvest.Platform.Scene;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Harvest.Tests.Platform.Physics;
 
@@ -72,26 +74,14 @@ public class ShapePlacementTests
         var scene = new PhysicsScene();
         var a = Shaped(scene.Body("a", Vector3.Zero, Vector3.One, kinematic: true), sphereA);
         var b = Shaped(scene.Body("b", Vector3.Zero, Vector3.One, kinematic: true), sphereB);
-        var rng = new Random(7);
-        int disagreements = 0, overlapping = 0;
-        for (int i = 0; i < 400; i++)
+        var (overlapping, disagreements) = AgainstTheGeneralTest(scene, a, b, seed: 7, (shapeA, pa, oa) =>
         {
-            Place(a, rng);
-            Place(b, rng);
-            scene.Step();
-            var shapeA = a.GetComponent<Collider>()!.Shapes[0];
-            var shapeB = b.GetComponent<Collider>()!.Shapes[0];
-            var oa = a.Body!.Orientation; var ob = b.Body!.Orientation; var pa = a.Body.Position; var pb = b.Body.Position;
-            bool fast = PhysicsWorld.Touch(shapeA, pa, oa, shapeB, pb, ob);
             // The placed shape's bounds are the engine's own.
             shapeA.CalculateBoundingBox(in oa, in pa, out var engineBox);
             var bounds = new PlacedShape(shapeA, pa, oa).Bounds;
             Assert.True(Vector3.Distance(engineBox.Min, bounds.Min) < 1e-4f && Vector3.Distance(engineBox.Max, bounds.Max) < 1e-4f,
                 $"{engineBox.Min}-{engineBox.Max} against {bounds.Min}-{bounds.Max}");
-            bool general = NarrowPhase.Overlap(shapeA, shapeB, oa, ob, pa, pb);
-            if (fast) overlapping++;
-            if (fast != general) disagreements++;
-        }
+        });
         Assert.InRange(overlapping, 80, 320); // both outcomes are well covered
         Assert.InRange(disagreements, 0, 4);   // only grazing contacts may differ by rounding
     }
@@ -107,7 +97,17 @@ public class ShapePlacementTests
         var scene = new PhysicsScene();
         var a = ShapedAs(scene.Body("a", Vector3.Zero, Vector3.One, kinematic: true), kindA);
         var b = ShapedAs(scene.Body("b", Vector3.Zero, Vector3.One, kinematic: true), kindB);
-        var rng = new Random(11);
+        var (overlapping, disagreements) = AgainstTheGeneralTest(scene, a, b, seed: 11);
+        Assert.InRange(overlapping, 80, 320);
+        Assert.InRange(disagreements, 0, 4);
+    }
+
+    // Places both bodies at random 400 times: how often our test says they touch, and how often the engine's
+    // general test says otherwise. `check` looks at each placement of the first shape.
+    private static (int overlapping, int disagreements) AgainstTheGeneralTest(PhysicsScene scene, Rigidbody a, Rigidbody b, int seed,
+        Action<RigidBodyShape, JVector, JQuaternion>? check = null)
+    {
+        var rng = new Random(seed);
         int disagreements = 0, overlapping = 0;
         for (int i = 0; i < 400; i++)
         {
@@ -118,12 +118,12 @@ public class ShapePlacementTests
             var shapeB = b.GetComponent<Collider>()!.Shapes[0];
             var oa = a.Body!.Orientation; var ob = b.Body!.Orientation; var pa = a.Body.Position; var pb = b.Body.Position;
             bool fast = PhysicsWorld.Touch(shapeA, pa, oa, shapeB, pb, ob);
+            check?.Invoke(shapeA, pa, oa);
             bool general = NarrowPhase.Overlap(shapeA, shapeB, oa, ob, pa, pb);
             if (fast) overlapping++;
             if (fast != general) disagreements++;
         }
-        Assert.InRange(overlapping, 80, 320);
-        Assert.InRange(disagreements, 0, 4);
+        return (overlapping, disagreements);
     }
 
     // A bale lies along its own x, off its root's centre.
