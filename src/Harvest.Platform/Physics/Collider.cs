@@ -69,6 +69,7 @@ public abstract class Collider : Component
     internal GridOverlapMemo? GridMemo;   // on a body: what it last found in the trigger grid
     internal List<Collider>? Partners;    // on a body: the colliders it overlapped at the last step, in id order
     internal bool PartnersFromGridOnly;   // its partners were all found in the trigger grid
+    internal long PairMark;               // where it stands in the comparison of one collider's finds with its partners
 
     /// <summary>Static in the world: a fixed engine body or an entry of the trigger grid.</summary>
     internal bool IsStatic => StaticBody is not null || InGrid;

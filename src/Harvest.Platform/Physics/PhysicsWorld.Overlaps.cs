@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -16,7 +17,11 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderPair> enters = new();
     // Pairs of colliders that left their bodies since the last step: they end unless someone finds them again.
     private readonly List<ColliderPair> orphans = new();
-    private readonly List<Collider> found = new();
+    // What the collider being looked at found this step that it did not overlap before.
+    private readonly List<Collider> entered = new();
+    // Marks of one collider's comparison: its partners carry the mark, those found again the mark + 1, new ones + 2.
+    private long pairMark;
+    private int partnersFoundAgain;
 
     /// <summary>How many trigger overlaps are current (as of the last step).</summary>
     public int OverlapCount
@@ -60,12 +65,16 @@ public sealed partial class PhysicsWorld
                 bool remembered = inGrid && RemembersGrid(c, position, orientation);
                 bool inEngine = trigger || engineStaticTriggerCount > 0;
                 GridOverlapMemo? memo = null;
-                found.Clear();
-                if (remembered)
+                if (remembered && !inEngine && c.PartnersFromGridOnly)
                 {
                     // Its partners are what it found in the grid then, and nothing else: they stand.
-                    if (!inEngine && c.PartnersFromGridOnly) continue;
-                    found.AddRange(c.GridMemo!.Touched);
+                    continue;
+                }
+                BeginCompare(partners);
+                if (remembered)
+                {
+                    var touched = CollectionsMarshal.AsSpan(c.GridMemo!.Touched);
+                    for (int q = 0; q < touched.Length; q++) Found(touched[q]);
                 }
                 else if (inGrid) memo = BeginGridMemo(c, position, orientation);
                 for (int s = 0; s < shapes.Count; s++)
@@ -93,7 +102,7 @@ public sealed partial class PhysicsWorld
                             var otherBody = otherShape.RigidBody;
                             var otherPosition = otherBody.Position;
                             var otherOrientation = otherBody.Orientation;
-                            if (PlacedShape.Touch(placed, new PlacedShape(otherShape, otherPosition, otherOrientation))) found.Add(oc);
+                            if (PlacedShape.Touch(placed, new PlacedShape(otherShape, otherPosition, otherOrientation))) Found(oc);
                         }
                     }
                     if (memo is null) continue;
@@ -104,17 +113,17 @@ public sealed partial class PhysicsWorld
                     {
                         var oc = gridCandidates[q];
                         if (!TouchesGridCollider(placed, oc)) continue;
-                        found.Add(oc);
+                        Found(oc);
                         memo.Touched.Add(oc);
                     }
                     gridCandidates.Clear();
                 }
                 if (memo is not null) memo.FoundAt = triggerGrid.Changes;
                 c.PartnersFromGridOnly = !inEngine;
-                Compare(c, partners, found);
+                EndCompare(c, partners);
             }
         }
-        found.Clear();
+        entered.Clear();
         exits.AddRange(orphans);
         orphans.Clear();
         ColliderPair.SortUnique(exits);
@@ -122,24 +131,64 @@ public sealed partial class PhysicsWorld
         DropKeptPairs();
     }
 
-    // What c found this step against its partners of the step before, both in id order: the pairs that end and begin.
-    private void Compare(Collider c, List<Collider> partners, List<Collider> now)
+    // What a collider finds this step is told against its partners of the step before by marks on the colliders: no
+    // sorting of what it found, and no work on its partners when they are what it found again.
+    private void BeginCompare(List<Collider> partners)
     {
-        InsertionSort.Sort(now, 0, new ColliderIdOrder());
-        int n = 0;
-        for (int r = 0; r < now.Count; r++)
+        pairMark += 3;
+        partnersFoundAgain = 0;
+        entered.Clear();
+        var span = CollectionsMarshal.AsSpan(partners);
+        for (int i = 0; i < span.Length; i++) span[i].PairMark = pairMark;
+    }
+
+    // The collider being looked at touches other this step (once or more).
+    private void Found(Collider other)
+    {
+        long mark = other.PairMark;
+        if (mark == pairMark)
         {
-            if (n == 0 || !ReferenceEquals(now[r], now[n - 1])) now[n++] = now[r];
+            other.PairMark = pairMark + 1;
+            partnersFoundAgain++;
         }
-        int a = 0, b = 0;
-        while (a < partners.Count || b < n)
+        else if (mark < pairMark)
         {
-            if (b == n || (a < partners.Count && partners[a].Id < now[b].Id)) exits.Add(new ColliderPair(c, partners[a++]));
-            else if (a == partners.Count || now[b].Id < partners[a].Id) enters.Add(new ColliderPair(c, now[b++]));
-            else { a++; b++; }
+            other.PairMark = pairMark + 2;
+            entered.Add(other);
         }
-        partners.Clear();
-        for (int r = 0; r < n; r++) partners.Add(now[r]);
+    }
+
+    // The pairs of c that end (partners not found again) and begin (found, not partners); its partners become what it
+    // found, in id order.
+    private void EndCompare(Collider c, List<Collider> partners)
+    {
+        if (partnersFoundAgain == partners.Count && entered.Count == 0) return;
+        var span = CollectionsMarshal.AsSpan(partners);
+        int kept = 0;
+        for (int r = 0; r < span.Length; r++)
+        {
+            var partner = span[r];
+            if (partner.PairMark == pairMark) exits.Add(new ColliderPair(c, partner));
+            else span[kept++] = partner;
+        }
+        int added = entered.Count;
+        if (added == 0)
+        {
+            partners.RemoveRange(kept, partners.Count - kept);
+            return;
+        }
+        InsertionSort.Sort(entered, 0, new ColliderIdOrder());
+        var news = CollectionsMarshal.AsSpan(entered);
+        for (int e = 0; e < news.Length; e++) enters.Add(new ColliderPair(c, news[e]));
+        // Both in id order: merged from the back, in place.
+        CollectionsMarshal.SetCount(partners, kept + added);
+        span = CollectionsMarshal.AsSpan(partners);
+        int a = kept - 1, b = added - 1;
+        for (int w = kept + added - 1; b >= 0; w--)
+        {
+            if (a >= 0 && span[a].Id > news[b].Id) span[w] = span[a--];
+            else span[w] = news[b--];
+        }
     }
 
     private void EndAll(Collider c, List<Collider> partners)
