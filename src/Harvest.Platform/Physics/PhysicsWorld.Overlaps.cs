@@ -219,7 +219,7 @@ public sealed partial class PhysicsWorld
     {
         var memo = c.GridMemo;
         if (memo is null || memo.FoundAt < 0) return false;
-        if ((Vector3)memo.BodyPosition != (Vector3)position || (Quaternion)memo.BodyOrientation != (Quaternion)orientation) return false;
+        if (!Same(memo.BodyPosition, position) || !Same(memo.BodyOrientation, orientation)) return false;
         if (memo.RelativePosition != c.RelativePosition || memo.RelativeRotation != c.RelativeRotation) return false;
         var shapes = c.Shapes;
         if (memo.ShapeCount != shapes.Count) return false;
@@ -227,11 +227,16 @@ public sealed partial class PhysicsWorld
         {
             var box = shapes[s].WorldBoundingBox;
             ref var was = ref memo.Boxes[s];
-            if ((Vector3)box.Min != (Vector3)was.Min || (Vector3)box.Max != (Vector3)was.Max) return false;
+            if (!Same(box.Min, was.Min) || !Same(box.Max, was.Max)) return false;
             if (!triggerGrid.Unchanged(in box, memo.FoundAt)) return false;
         }
         return true;
     }
+
+    // Equal as numbers, as the engine's vectors compare (a NaN never equals itself).
+    private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     private static GridOverlapMemo BeginGridMemo(Collider c, in JVector position, in JQuaternion orientation)
     {
@@ -254,7 +259,7 @@ public sealed partial class PhysicsWorld
     private static bool TouchesGridCollider(in PlacedShape placed, Collider c)
     {
         // Most static triggers have one shape, placed when it last moved.
-        if (c.Shapes.Count == 1) return PlacedShape.Touch(placed, c.GridPlaced);
+        if (c.GridPlaced.IsPlaced) return PlacedShape.Touch(placed, c.GridPlaced);
         foreach (var shape in c.Shapes)
         {
             if (PlacedShape.Touch(placed, new PlacedShape(shape, c.GridPosition, c.GridOrientation))) return true;
