@@ -83,12 +83,13 @@ public sealed partial class PhysicsWorld
     {
         moved.Clear();
         var times = StepTimes.Enabled ? StepTimes : null;
-        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], dt, times);
+        // A body and then its colliders: neither looks at another body, and each body's objects are read once.
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
+            var bodyTransform = SyncBody(rb, dt, times);
             var list = rb.Colliders;
-            for (int k = 0; k < list.Count; k++) SyncBodyCollider(list[k], rb);
+            for (int k = 0; k < list.Count; k++) SyncBodyCollider(list[k], rb, bodyTransform);
         }
         // Static colliders are many and seldom move: only those whose objects moved are looked at.
         for (int i = 0; i < movedStatics.Count; i++)
@@ -136,7 +137,8 @@ public sealed partial class PhysicsWorld
         foreach (var c in moved) Rebuild(c);
     }
 
-    private static void SyncBody(Rigidbody rb, float dt, PhysicsStepTimes? times)
+    // The body's transform, for its colliders.
+    private static Scene.Transform SyncBody(Rigidbody rb, float dt, PhysicsStepTimes? times)
     {
         var body = rb.Body!;
         var t = rb.Transform;
@@ -174,14 +176,16 @@ public sealed partial class PhysicsWorld
         }
         rb.StepStartPosition = body.Position;
         rb.StepStartOrientation = body.Orientation;
+        return t;
     }
 
-    private void SyncBodyCollider(Collider c, Rigidbody rb)
+    private void SyncBodyCollider(Collider c, Rigidbody rb, Scene.Transform bodyTransform)
     {
         var t = c.Transform;
         if (t.Version == c.SeenVersion) return;
         c.SeenVersion = t.Version;
-        if (!t.IsChildOf(rb.Transform))
+        bool onBodyNode = ReferenceEquals(t, bodyTransform);
+        if (!onBodyNode && !t.IsChildOf(bodyTransform))
         {
             moved.Add(c);
             return;
@@ -203,7 +207,7 @@ public sealed partial class PhysicsWorld
             rb.RefreshSleep();
             return;
         }
-        if (ReferenceEquals(t, rb.Transform)) return;
+        if (onBodyNode) return;
         PlaceInBody(c, rb, out var position, out var rotation);
         if (Vector3.DistanceSquared(position, c.RelativePosition) < 1e-12f && MathF.Abs(Quaternion.Dot(rotation, c.RelativeRotation)) > 1f - 1e-9f) return;
         c.RelativePosition = position;
