@@ -32,9 +32,9 @@ public abstract class Collider : Component
     /// <summary>The memory of what this collider on a body finds among the static triggers, with room made at once.</summary>
     internal void MakeGridMemo()
     {
-        GridMemo ??= new GridOverlapMemo(this);
+        GridMemo ??= new GridOverlapMemo();
         Partners ??= new List<Collider>(GridMemoRoom);
-        if (GridMemo.MoreBoxes.Length < Shapes.Count - 1) GridMemo.MoreBoxes = new Jitter2.LinearMath.JBoundingBox[Shapes.Count - 1];
+        if (GridMemo.Boxes.Length < Shapes.Count) GridMemo.Boxes = new Jitter2.LinearMath.JBoundingBox[Shapes.Count];
         if (GridMemo.Touched.Capacity < GridMemoRoom) GridMemo.Touched.Capacity = GridMemoRoom;
     }
 
@@ -67,7 +67,6 @@ public abstract class Collider : Component
     internal bool GridLarge;
     internal int GridStamp;
     internal GridOverlapMemo? GridMemo;   // on a body: what it last found in the trigger grid
-    internal GridAsked GridAsked = GridAsked.Never; // on a body: where it stood when it found that
     internal List<Collider>? Partners;    // on a body: the colliders it overlapped at the last step, in id order
     internal bool PartnersFromGridOnly;   // its partners were all found in the trigger grid
     internal long PairMark;               // where it stands in the comparison of one collider's finds with its partners

@@ -106,8 +106,7 @@ public sealed partial class PhysicsWorld
                         }
                     }
                     if (memo is null) continue;
-                    if (s == 0) c.GridAsked.FirstBox = box;
-                    else memo.MoreBoxes[s - 1] = box;
+                    memo.Boxes[s] = box;
                     gridCandidates.Clear();
                     triggerGrid.Query(in box, gridCandidates);
                     for (int q = 0; q < gridCandidates.Count; q++)
@@ -119,7 +118,7 @@ public sealed partial class PhysicsWorld
                     }
                     gridCandidates.Clear();
                 }
-                if (memo is not null) c.GridAsked.FoundAt = triggerGrid.Changes;
+                if (memo is not null) memo.FoundAt = triggerGrid.Changes;
                 c.PartnersFromGridOnly = !inEngine;
                 EndCompare(c, partners);
             }
@@ -218,18 +217,18 @@ public sealed partial class PhysicsWorld
     // changed, touches the same static triggers as last time.
     private bool RemembersGrid(Collider c, in JVector position, in JQuaternion orientation)
     {
-        ref var asked = ref c.GridAsked;
-        if (asked.FoundAt < 0) return false;
-        if (!Same(asked.BodyPosition, position) || !Same(asked.BodyOrientation, orientation)) return false;
-        if (asked.RelativePosition != c.RelativePosition || asked.RelativeRotation != c.RelativeRotation) return false;
+        var memo = c.GridMemo;
+        if (memo is null || memo.FoundAt < 0) return false;
+        if (!Same(memo.BodyPosition, position) || !Same(memo.BodyOrientation, orientation)) return false;
+        if (memo.RelativePosition != c.RelativePosition || memo.RelativeRotation != c.RelativeRotation) return false;
         var shapes = c.Shapes;
-        if (asked.ShapeCount != shapes.Count) return false;
+        if (memo.ShapeCount != shapes.Count) return false;
         for (int s = 0; s < shapes.Count; s++)
         {
             var box = shapes[s].WorldBoundingBox;
-            ref var was = ref s == 0 ? ref asked.FirstBox : ref c.GridMemo!.MoreBoxes[s - 1];
+            ref var was = ref memo.Boxes[s];
             if (!Same(box.Min, was.Min) || !Same(box.Max, was.Max)) return false;
-            if (!triggerGrid.Unchanged(in box, asked.FoundAt)) return false;
+            if (!triggerGrid.Unchanged(in box, memo.FoundAt)) return false;
         }
         return true;
     }
@@ -241,15 +240,14 @@ public sealed partial class PhysicsWorld
 
     private static GridOverlapMemo BeginGridMemo(Collider c, in JVector position, in JQuaternion orientation)
     {
-        var memo = c.GridMemo ??= new GridOverlapMemo(c);
+        var memo = c.GridMemo ??= new GridOverlapMemo();
         memo.Forget();
-        ref var asked = ref c.GridAsked;
-        asked.BodyPosition = position;
-        asked.BodyOrientation = orientation;
-        asked.RelativePosition = c.RelativePosition;
-        asked.RelativeRotation = c.RelativeRotation;
-        asked.ShapeCount = c.Shapes.Count;
-        if (memo.MoreBoxes.Length < c.Shapes.Count - 1) memo.MoreBoxes = new JBoundingBox[c.Shapes.Count - 1];
+        memo.BodyPosition = position;
+        memo.BodyOrientation = orientation;
+        memo.RelativePosition = c.RelativePosition;
+        memo.RelativeRotation = c.RelativeRotation;
+        memo.ShapeCount = c.Shapes.Count;
+        if (memo.Boxes.Length < c.Shapes.Count) memo.Boxes = new JBoundingBox[c.Shapes.Count];
         return memo;
     }
 

@@ -83,13 +83,12 @@ public sealed partial class PhysicsWorld
     {
         moved.Clear();
         var times = StepTimes.Enabled ? StepTimes : null;
-        // A body and then its colliders: neither looks at another body, and each body's objects are read once.
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], dt, times);
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var bodyTransform = SyncBody(rb, dt, times);
             var list = rb.Colliders;
-            for (int k = 0; k < list.Count; k++) SyncBodyCollider(list[k], rb, bodyTransform);
+            for (int k = 0; k < list.Count; k++) SyncBodyCollider(list[k], rb);
         }
         // Static colliders are many and seldom move: only those whose objects moved are looked at.
         for (int i = 0; i < movedStatics.Count; i++)
@@ -137,8 +136,7 @@ public sealed partial class PhysicsWorld
         foreach (var c in moved) Rebuild(c);
     }
 
-    // The body's transform, for its colliders.
-    private static Scene.Transform SyncBody(Rigidbody rb, float dt, PhysicsStepTimes? times)
+    private static void SyncBody(Rigidbody rb, float dt, PhysicsStepTimes? times)
     {
         var body = rb.Body!;
         var t = rb.Transform;
@@ -176,16 +174,14 @@ public sealed partial class PhysicsWorld
         }
         rb.StepStartPosition = body.Position;
         rb.StepStartOrientation = body.Orientation;
-        return t;
     }
 
-    private void SyncBodyCollider(Collider c, Rigidbody rb, Scene.Transform bodyTransform)
+    private void SyncBodyCollider(Collider c, Rigidbody rb)
     {
         var t = c.Transform;
         if (t.Version == c.SeenVersion) return;
         c.SeenVersion = t.Version;
-        bool onBodyNode = ReferenceEquals(t, bodyTransform);
-        if (!onBodyNode && !t.IsChildOf(bodyTransform))
+        if (!t.IsChildOf(rb.Transform))
         {
             moved.Add(c);
             return;
@@ -207,7 +203,7 @@ public sealed partial class PhysicsWorld
             rb.RefreshSleep();
             return;
         }
-        if (onBodyNode) return;
+        if (ReferenceEquals(t, rb.Transform)) return;
         PlaceInBody(c, rb, out var position, out var rotation);
         if (Vector3.DistanceSquared(position, c.RelativePosition) < 1e-12f && MathF.Abs(Quaternion.Dot(rotation, c.RelativeRotation)) > 1f - 1e-9f) return;
         c.RelativePosition = position;
