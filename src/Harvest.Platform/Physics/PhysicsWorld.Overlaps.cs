@@ -7,9 +7,9 @@ namespace Harvest.Platform.Physics;
 
 /// <summary>
 /// Trigger overlaps: after each step, what the colliders of rigid bodies overlap, against the step before. Each pair is
-/// kept by the collider on a body that found it (its partners, in id order), so a collider that stands where it stood
-/// among unchanged triggers keeps its partners without any work, and only the few pairs that begin or end are put in
-/// key order.
+/// kept by the collider on a body that found it (its partners), so a collider that stands where it stood among
+/// unchanged triggers keeps its partners without any work, and only the few pairs that begin or end are put in key
+/// order.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -159,7 +159,7 @@ public sealed partial class PhysicsWorld
     }
 
     // The pairs of c that end (partners not found again) and begin (found, not partners); its partners become what it
-    // found, in id order.
+    // found. Their order is of no matter: the pairs that end and begin are put in key order before they are told.
     private void EndCompare(Collider c, List<Collider> partners)
     {
         if (partnersFoundAgain == partners.Count && entered.Count == 0) return;
@@ -171,23 +171,12 @@ public sealed partial class PhysicsWorld
             if (partner.PairMark == pairMark) exits.Add(new ColliderPair(c, partner));
             else span[kept++] = partner;
         }
-        int added = entered.Count;
-        if (added == 0)
-        {
-            partners.RemoveRange(kept, partners.Count - kept);
-            return;
-        }
-        InsertionSort.Sort(entered, 0, new ColliderIdOrder());
+        partners.RemoveRange(kept, partners.Count - kept);
         var news = CollectionsMarshal.AsSpan(entered);
-        for (int e = 0; e < news.Length; e++) enters.Add(new ColliderPair(c, news[e]));
-        // Both in id order: merged from the back, in place.
-        CollectionsMarshal.SetCount(partners, kept + added);
-        span = CollectionsMarshal.AsSpan(partners);
-        int a = kept - 1, b = added - 1;
-        for (int w = kept + added - 1; b >= 0; w--)
+        for (int e = 0; e < news.Length; e++)
         {
-            if (a >= 0 && span[a].Id > news[b].Id) span[w] = span[a--];
-            else span[w] = news[b--];
+            enters.Add(new ColliderPair(c, news[e]));
+            partners.Add(news[e]);
         }
     }
 
