@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Jitter2.LinearMath;
 
 namespace Harvest.Platform.Physics;
@@ -194,9 +195,18 @@ internal sealed class StaticTriggerGrid
     {
         var boxes = list.Boxes;
         int count = list.Count;
+        // The six comparisons at once: a filed box's (min x, min y, min z, max x) against the asked box's far corner,
+        // and its (min z, max x, max y, max z) against the near one. The padding lanes hold only for numbers, so a
+        // NaN anywhere misses, as it does compared one by one.
+        var far = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, float.PositiveInfinity);
+        var near = Vector128.Create(float.NegativeInfinity, box.Min.X, box.Min.Y, box.Min.Z);
         for (int i = 0; i < count; i++)
         {
-            if (!Meet(boxes[i], box)) continue;
+            ref float first = ref Unsafe.As<JBoundingBox, float>(ref boxes[i]);
+            var low = Vector128.LoadUnsafe(ref first);
+            var high = Vector128.LoadUnsafe(ref first, 2);
+            var meets = Vector128.LessThanOrEqual(low, far) & Vector128.GreaterThanOrEqual(high, near);
+            if (meets.ExtractMostSignificantBits() != 0b1111) continue;
             var c = list.Colliders[i];
             if (c.GridStamp == stamp) continue;
             c.GridStamp = stamp;
