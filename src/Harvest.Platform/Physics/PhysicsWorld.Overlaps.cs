@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
                 var position = body.Position;
                 var orientation = body.Orientation;
                 bool inGrid = triggerGrid.Count > 0;
-                bool remembered = inGrid && RemembersGrid(c, position, orientation);
+                bool remembered = inGrid && RemembersGrid(c, trigger, position, orientation);
                 bool inEngine = trigger || engineStaticTriggerCount > 0;
                 GridOverlapMemo? memo = null;
                 found.Clear();
@@ -71,8 +71,10 @@ public sealed partial class PhysicsWorld
                 for (int s = 0; s < shapes.Count; s++)
                 {
                     var shape = shapes[s];
-                    var box = shape.WorldBoundingBox;
                     var placed = new PlacedShape(shape, position, orientation);
+                    // A trigger's shapes are off the engine, which keeps no bounds for them.
+                    var box = trigger ? placed.Bounds : shape.WorldBoundingBox;
+                    if (trigger) FindBodyTriggers(c, rb, placed, box);
                     if (inEngine)
                     {
                         candidates.Clear();
@@ -82,13 +84,9 @@ public sealed partial class PhysicsWorld
                             var proxy = candidates[q];
                             if (proxy is not IColliderShape other) continue;
                             var oc = other.Owner;
-                            if (ReferenceEquals(oc, c) || ReferenceEquals(oc.Owner, rb)) continue;
-                            if (trigger)
-                            {
-                                // Two triggers on bodies: the one with the lower id records the pair.
-                                if (other.IsTrigger && oc.Owner is not null && oc.Id < c.Id) continue;
-                            }
-                            else if (!other.IsTrigger || oc.Owner is not null) continue;
+                            if (ReferenceEquals(oc.Owner, rb)) continue;
+                            // The tree's only triggers are static: a solid collider on a body looks for those alone.
+                            if (!trigger && !other.IsTrigger) continue;
                             var otherShape = (RigidBodyShape)proxy;
                             var otherBody = otherShape.RigidBody;
                             var otherPosition = otherBody.Position;
@@ -121,6 +119,32 @@ public sealed partial class PhysicsWorld
         ColliderPair.SortUnique(enters);
         DropKeptPairs();
     }
+
+    // Two triggers on bodies: the one with the lower id records the pair.
+    private void FindBodyTriggers(Collider c, Rigidbody rb, in PlacedShape placed, in JBoundingBox box)
+    {
+        for (int i = 0; i < bodyTriggers.Count; i++)
+        {
+            var other = bodyTriggers[i];
+            if (other.Id < c.Id || ReferenceEquals(other.Owner, rb)) continue;
+            var body = other.Owner!.Body!;
+            var position = body.Position;
+            var orientation = body.Orientation;
+            var shapes = other.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var otherPlaced = new PlacedShape(shapes[s], position, orientation);
+                if (!Meet(box, otherPlaced.Bounds) || !PlacedShape.Touch(placed, otherPlaced)) continue;
+                found.Add(other);
+                break;
+            }
+        }
+    }
+
+    private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X &&
+        a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y &&
+        a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     // What c found this step against its partners of the step before, both in id order: the pairs that end and begin.
     private void Compare(Collider c, List<Collider> partners, List<Collider> now)
@@ -166,7 +190,7 @@ public sealed partial class PhysicsWorld
 
     // A collider that stands where it stood, with shapes whose bounds are as they were, over cells where nothing
     // changed, touches the same static triggers as last time.
-    private bool RemembersGrid(Collider c, in JVector position, in JQuaternion orientation)
+    private bool RemembersGrid(Collider c, bool trigger, in JVector position, in JQuaternion orientation)
     {
         var memo = c.GridMemo;
         if (memo is null || memo.FoundAt < 0) return false;
@@ -176,7 +200,7 @@ public sealed partial class PhysicsWorld
         if (memo.ShapeCount != shapes.Count) return false;
         for (int s = 0; s < shapes.Count; s++)
         {
-            var box = shapes[s].WorldBoundingBox;
+            var box = trigger ? new PlacedShape(shapes[s], position, orientation).Bounds : shapes[s].WorldBoundingBox;
             ref var was = ref memo.Boxes[s];
             if ((Vector3)box.Min != (Vector3)was.Min || (Vector3)box.Max != (Vector3)was.Max) return false;
             if (!triggerGrid.Unchanged(in box, memo.FoundAt)) return false;
