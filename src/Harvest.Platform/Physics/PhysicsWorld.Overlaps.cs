@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld
         var tree = world!.DynamicTree;
         exits.Clear();
         enters.Clear();
+        PlaceBodyTriggers();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -71,9 +72,9 @@ public sealed partial class PhysicsWorld
                 for (int s = 0; s < shapes.Count; s++)
                 {
                     var shape = shapes[s];
-                    var placed = new PlacedShape(shape, position, orientation);
-                    // A trigger's shapes are off the engine, which keeps no bounds for them.
-                    var box = trigger ? placed.Bounds : shape.WorldBoundingBox;
+                    // A trigger's shapes are off the engine, which keeps no bounds for them: placed for this search.
+                    var placed = trigger ? c.PlacedNow[s] : new PlacedShape(shape, position, orientation);
+                    var box = trigger ? c.PlacedNowBounds[s] : shape.WorldBoundingBox;
                     if (trigger) FindBodyTriggers(c, rb, placed, box);
                     if (inEngine)
                     {
@@ -120,6 +121,25 @@ public sealed partial class PhysicsWorld
         DropKeptPairs();
     }
 
+    // Each trigger on a body placed once per search: it looks for others, and others look for it.
+    private void PlaceBodyTriggers()
+    {
+        for (int i = 0; i < bodyTriggers.Count; i++)
+        {
+            var c = bodyTriggers[i];
+            var body = c.Owner!.Body!;
+            var position = body.Position;
+            var orientation = body.Orientation;
+            var shapes = c.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var placed = new PlacedShape(shapes[s], position, orientation);
+                c.PlacedNow[s] = placed;
+                c.PlacedNowBounds[s] = placed.Bounds;
+            }
+        }
+    }
+
     // Two triggers on bodies: the one with the lower id records the pair.
     private void FindBodyTriggers(Collider c, Rigidbody rb, in PlacedShape placed, in JBoundingBox box)
     {
@@ -127,14 +147,10 @@ public sealed partial class PhysicsWorld
         {
             var other = bodyTriggers[i];
             if (other.Id < c.Id || ReferenceEquals(other.Owner, rb)) continue;
-            var body = other.Owner!.Body!;
-            var position = body.Position;
-            var orientation = body.Orientation;
-            var shapes = other.Shapes;
-            for (int s = 0; s < shapes.Count; s++)
+            int count = other.Shapes.Count;
+            for (int s = 0; s < count; s++)
             {
-                var otherPlaced = new PlacedShape(shapes[s], position, orientation);
-                if (!Meet(box, otherPlaced.Bounds) || !PlacedShape.Touch(placed, otherPlaced)) continue;
+                if (!Meet(box, other.PlacedNowBounds[s]) || !PlacedShape.Touch(placed, other.PlacedNow[s])) continue;
                 found.Add(other);
                 break;
             }
@@ -200,7 +216,7 @@ public sealed partial class PhysicsWorld
         if (memo.ShapeCount != shapes.Count) return false;
         for (int s = 0; s < shapes.Count; s++)
         {
-            var box = trigger ? new PlacedShape(shapes[s], position, orientation).Bounds : shapes[s].WorldBoundingBox;
+            var box = trigger ? c.PlacedNowBounds[s] : shapes[s].WorldBoundingBox;
             ref var was = ref memo.Boxes[s];
             if ((Vector3)box.Min != (Vector3)was.Min || (Vector3)box.Max != (Vector3)was.Max) return false;
             if (!triggerGrid.Unchanged(in box, memo.FoundAt)) return false;

@@ -58,7 +58,7 @@ internal readonly struct PlacedShape
         }
     }
 
-    /// <summary>The shape's world bounds, from its placed centre and axes for boxes and spheres.</summary>
+    /// <summary>The shape's world bounds, from its placed centre and axes for boxes, spheres and capsules.</summary>
     public JBoundingBox Bounds
     {
         get
@@ -71,6 +71,9 @@ internal readonly struct PlacedShape
                 case Sphere:
                     var r = new Vector3(radius);
                     return new JBoundingBox(centre - r, centre + r);
+                case Capsule:
+                    var along = Vector3.Abs(y) * halfLength + new Vector3(radius);
+                    return new JBoundingBox(centre - along, centre + along);
                 default:
                     shape.CalculateBoundingBox(in orientation, in position, out var box);
                     return box;
