@@ -78,8 +78,7 @@ public sealed partial class PhysicsWorld
                     if (trigger) FindBodyTriggers(c, rb, placed, box);
                     if (inEngine)
                     {
-                        candidates.Clear();
-                        tree.Query(candidates, in box);
+                        QueryEngine(tree, in box);
                         for (int q = 0; q < candidates.Count; q++)
                         {
                             var proxy = candidates[q];
@@ -119,6 +118,28 @@ public sealed partial class PhysicsWorld
         ColliderPair.SortUnique(exits);
         ColliderPair.SortUnique(enters);
         DropKeptPairs();
+    }
+
+    /// <summary>
+    /// Proxies in the engine's tree up to which looking at each one's bounds beats walking the tree: in play the tree
+    /// holds only the bales and the ground.
+    /// </summary>
+    private const int FewEngineProxies = 32;
+
+    // The engine's proxies whose bounds meet the box, into the candidates.
+    private void QueryEngine(Jitter2.Collision.DynamicTree tree, in JBoundingBox box)
+    {
+        candidates.Clear();
+        var proxies = tree.Proxies;
+        if (proxies.Count > FewEngineProxies)
+        {
+            tree.Query(candidates, in box);
+            return;
+        }
+        foreach (var proxy in proxies.Elements)
+        {
+            if (Meet(box, proxy.WorldBoundingBox)) candidates.Add(proxy);
+        }
     }
 
     // Each trigger on a body placed once per search: it looks for others, and others look for it.
