@@ -179,9 +179,10 @@ public static class PhysicsBench
 
     /// <summary>
     /// The same field in a bare engine world doing the same work as ours: crops are static bodies of the engine, the
-    /// blade a kinematic body that, as a trigger, never pairs (the same filter, so no contacts and the same pairs)
-    /// in a pair table of the same size; after each step the crops the blade touches are found through the engine's
-    /// tree and narrow phase, and those new since the step before are counted.
+    /// blade a kinematic body whose box, as a trigger, stays off it and out of the tree (as ours does, so no contacts
+    /// and the same pairs) in a pair table of the same size; after each step the crops the blade touches are found
+    /// through the engine's tree and narrow phase from the box placed where the body is, and those new since the
+    /// step before are counted.
     /// </summary>
     private sealed class BareField : IDisposable
     {
@@ -194,7 +195,6 @@ public static class PhysicsBench
 
         public BareField()
         {
-            world.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b) && !ReferenceEquals(a, bladeShape) && !ReferenceEquals(b, bladeShape);
             EnginePairTable.Shrink(world.DynamicTree);
             for (int i = 0; i < Columns * Rows; i++)
             {
@@ -207,7 +207,6 @@ public static class PhysicsBench
             blade.MotionType = MotionType.Kinematic;
             blade.Position = BladePath(0);
             bladeShape = new BoxShape(BladeSize);
-            blade.AddShape(bladeShape);
         }
 
         public int Entered { get; private set; }
@@ -220,14 +219,15 @@ public static class PhysicsBench
             long t0 = Stopwatch.GetTimestamp();
             blade.Velocity = (target - (Vector3)blade.Position) / Dt;
             world.Step(Dt, false);
-            candidates.Clear();
-            world.DynamicTree.Query(candidates, bladeShape.WorldBoundingBox);
-            touching.Clear();
             var bladeOrientation = blade.Orientation;
             var bladePosition = blade.Position;
+            bladeShape.CalculateBoundingBox(in bladeOrientation, in bladePosition, out var bladeBox);
+            candidates.Clear();
+            world.DynamicTree.Query(candidates, in bladeBox);
+            touching.Clear();
             foreach (var proxy in candidates)
             {
-                if (proxy is not RigidBodyShape crop || ReferenceEquals(crop, bladeShape)) continue;
+                if (proxy is not RigidBodyShape crop) continue;
                 var body = crop.RigidBody;
                 var orientation = body.Orientation;
                 var position = body.Position;

@@ -29,13 +29,21 @@ public abstract class Collider : Component
     /// <summary>Static triggers a body's collider has room to remember touching from the start (a harvester among crops).</summary>
     private const int GridMemoRoom = 64;
 
-    /// <summary>The memory of what this collider on a body finds among the static triggers, with room made at once.</summary>
+    /// <summary>
+    /// The memory of what this collider on a body finds among the static triggers, and room to place its shapes, made
+    /// at once.
+    /// </summary>
     internal void MakeGridMemo()
     {
         GridMemo ??= new GridOverlapMemo();
         Partners ??= new List<Collider>(GridMemoRoom);
-        if (GridMemo.Boxes.Length < Shapes.Count) GridMemo.Boxes = new Jitter2.LinearMath.JBoundingBox[Shapes.Count];
+        if (GridMemo.Boxes.Length < Shapes.Count) GridMemo.Boxes = new JBoundingBox[Shapes.Count];
         if (GridMemo.Touched.Capacity < GridMemoRoom) GridMemo.Touched.Capacity = GridMemoRoom;
+        if (PlacedNow.Length < Shapes.Count)
+        {
+            PlacedNow = new PlacedShape[Shapes.Count];
+            PlacedNowBounds = new JBoundingBox[Shapes.Count];
+        }
     }
 
     internal override void BuiltAhead()
@@ -70,6 +78,9 @@ public abstract class Collider : Component
     internal List<Collider>? Partners;    // on a body: the colliders it overlapped at the last step
     internal bool PartnersFromGridOnly;   // its partners were all found in the trigger grid
     internal long PairMark;               // where it stands in the comparison of one collider's finds with its partners
+    // A trigger on a body: its shapes placed where the body stood at the last overlap search, with their bounds.
+    internal PlacedShape[] PlacedNow = [];
+    internal JBoundingBox[] PlacedNowBounds = [];
 
     /// <summary>Static in the world: a fixed engine body or an entry of the trigger grid.</summary>
     internal bool IsStatic => StaticBody is not null || InGrid;

@@ -251,13 +251,22 @@ public sealed partial class PhysicsWorld
             c.RelativePosition = relativePosition;
             c.RelativeRotation = relativeRotation;
             if (!ReuseShapes(c, scale, relativePosition, relativeRotation)) c.BuildShapes(scale, relativePosition, relativeRotation, c.Shapes);
-            var body = owner.Body!;
-            foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             owner.Colliders.Add(c);
             c.MakeGridMemo();
-            owner.ApplyMass();
+            if (c.BuiltAsTrigger)
+            {
+                // A trigger on a body never touches the engine: its shapes stay off the engine's body and tree, so
+                // the harvester turning or a carried bale being placed costs the engine no tree updates.
+                bodyTriggers.Add(c);
+            }
+            else
+            {
+                var body = owner.Body!;
+                foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                owner.ApplyMass();
+                foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
+            }
             owner.RefreshSleep();
-            foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
         }
     }
 
@@ -269,7 +278,7 @@ public sealed partial class PhysicsWorld
 
     private void Detach(Collider c)
     {
-        if (!c.InGrid) foreach (var shape in c.Shapes) shapeOwners.Remove(shape.ShapeId);
+        if (!c.InGrid && !(c.BuiltAsTrigger && c.Owner is not null)) foreach (var shape in c.Shapes) shapeOwners.Remove(shape.ShapeId);
         if (c.IsStatic)
         {
             if (c.InGrid) triggerGrid.Remove(c);
@@ -302,13 +311,17 @@ public sealed partial class PhysicsWorld
                 foreach (var partner in partners) orphans.Add(new ColliderPair(c, partner));
                 partners.Clear();
             }
-            var body = owner.Body;
-            if (body is not null)
-            {
-                foreach (var shape in c.Shapes) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            }
             owner.Colliders.Remove(c);
-            owner.ApplyMass();
+            if (c.BuiltAsTrigger) bodyTriggers.Remove(c);
+            else
+            {
+                var body = owner.Body;
+                if (body is not null)
+                {
+                    foreach (var shape in c.Shapes) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                }
+                owner.ApplyMass();
+            }
             owner.RefreshSleep();
         }
         c.Shapes.Clear();

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
         var tree = world!.DynamicTree;
         exits.Clear();
         enters.Clear();
+        PlaceBodyTriggers();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -61,7 +62,7 @@ public sealed partial class PhysicsWorld
                 var position = body.Position;
                 var orientation = body.Orientation;
                 bool inGrid = triggerGrid.Count > 0;
-                bool remembered = inGrid && RemembersGrid(c, position, orientation);
+                bool remembered = inGrid && RemembersGrid(c, trigger, position, orientation);
                 bool inEngine = trigger || engineStaticTriggerCount > 0;
                 GridOverlapMemo? memo = null;
                 if (remembered && !inEngine && c.PartnersFromGridOnly)
@@ -79,24 +80,21 @@ public sealed partial class PhysicsWorld
                 for (int s = 0; s < shapes.Count; s++)
                 {
                     var shape = shapes[s];
-                    var box = shape.WorldBoundingBox;
-                    var placed = new PlacedShape(shape, position, orientation);
+                    // A trigger's shapes are off the engine, which keeps no bounds for them: placed for this search.
+                    var placed = trigger ? c.PlacedNow[s] : new PlacedShape(shape, position, orientation);
+                    var box = trigger ? c.PlacedNowBounds[s] : shape.WorldBoundingBox;
+                    if (trigger) FindBodyTriggers(c, rb, placed, box);
                     if (inEngine)
                     {
-                        candidates.Clear();
-                        tree.Query(candidates, in box);
+                        QueryEngine(tree, in box);
                         for (int q = 0; q < candidates.Count; q++)
                         {
                             var proxy = candidates[q];
                             if (proxy is not IColliderShape other) continue;
                             var oc = other.Owner;
-                            if (ReferenceEquals(oc, c) || ReferenceEquals(oc.Owner, rb)) continue;
-                            if (trigger)
-                            {
-                                // Two triggers on bodies: the one with the lower id records the pair.
-                                if (other.IsTrigger && oc.Owner is not null && oc.Id < c.Id) continue;
-                            }
-                            else if (!other.IsTrigger || oc.Owner is not null) continue;
+                            if (ReferenceEquals(oc.Owner, rb)) continue;
+                            // The tree's only triggers are static: a solid collider on a body looks for those alone.
+                            if (!trigger && !other.IsTrigger) continue;
                             var otherShape = (RigidBodyShape)proxy;
                             var otherBody = otherShape.RigidBody;
                             var otherPosition = otherBody.Position;
@@ -129,6 +127,69 @@ public sealed partial class PhysicsWorld
         ColliderPair.SortUnique(enters);
         DropKeptPairs();
     }
+
+    /// <summary>
+    /// Proxies in the engine's tree up to which looking at each one's bounds beats walking the tree: in play the tree
+    /// holds only the bales and the ground.
+    /// </summary>
+    private const int FewEngineProxies = 32;
+
+    // The engine's proxies whose bounds meet the box, into the candidates.
+    private void QueryEngine(Jitter2.Collision.DynamicTree tree, in JBoundingBox box)
+    {
+        candidates.Clear();
+        var proxies = tree.Proxies;
+        if (proxies.Count > FewEngineProxies)
+        {
+            tree.Query(candidates, in box);
+            return;
+        }
+        foreach (var proxy in proxies.Elements)
+        {
+            if (Meet(box, proxy.WorldBoundingBox)) candidates.Add(proxy);
+        }
+    }
+
+    // Each trigger on a body placed once per search: it looks for others, and others look for it.
+    private void PlaceBodyTriggers()
+    {
+        for (int i = 0; i < bodyTriggers.Count; i++)
+        {
+            var c = bodyTriggers[i];
+            var body = c.Owner!.Body!;
+            var position = body.Position;
+            var orientation = body.Orientation;
+            var shapes = c.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var placed = new PlacedShape(shapes[s], position, orientation);
+                c.PlacedNow[s] = placed;
+                c.PlacedNowBounds[s] = placed.Bounds;
+            }
+        }
+    }
+
+    // Two triggers on bodies: the one with the lower id records the pair.
+    private void FindBodyTriggers(Collider c, Rigidbody rb, in PlacedShape placed, in JBoundingBox box)
+    {
+        for (int i = 0; i < bodyTriggers.Count; i++)
+        {
+            var other = bodyTriggers[i];
+            if (other.Id < c.Id || ReferenceEquals(other.Owner, rb)) continue;
+            int count = other.Shapes.Count;
+            for (int s = 0; s < count; s++)
+            {
+                if (!Meet(box, other.PlacedNowBounds[s]) || !PlacedShape.Touch(placed, other.PlacedNow[s])) continue;
+                Found(other);
+                break;
+            }
+        }
+    }
+
+    private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X &&
+        a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y &&
+        a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     // What a collider finds this step is told against its partners of the step before by marks on the colliders: no
     // sorting of what it found, and no work on its partners when they are what it found again.
@@ -203,7 +264,7 @@ public sealed partial class PhysicsWorld
 
     // A collider that stands where it stood, with shapes whose bounds are as they were, over cells where nothing
     // changed, touches the same static triggers as last time.
-    private bool RemembersGrid(Collider c, in JVector position, in JQuaternion orientation)
+    private bool RemembersGrid(Collider c, bool trigger, in JVector position, in JQuaternion orientation)
     {
         var memo = c.GridMemo;
         if (memo is null || memo.FoundAt < 0) return false;
@@ -213,7 +274,7 @@ public sealed partial class PhysicsWorld
         if (memo.ShapeCount != shapes.Count) return false;
         for (int s = 0; s < shapes.Count; s++)
         {
-            var box = shapes[s].WorldBoundingBox;
+            var box = trigger ? c.PlacedNowBounds[s] : shapes[s].WorldBoundingBox;
             ref var was = ref memo.Boxes[s];
             if (!Same(box.Min, was.Min) || !Same(box.Max, was.Max)) return false;
             if (!triggerGrid.Unchanged(in box, memo.FoundAt)) return false;

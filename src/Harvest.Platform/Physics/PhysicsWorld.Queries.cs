@@ -34,14 +34,20 @@ public sealed partial class PhysicsWorld
         rayIgnore = ignoreBody;
         float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         bool found = world.DynamicTree.RayCast(origin, unit, limit, rayPre, rayPost, out var proxy, out var normal, out float lambda);
-        rayIgnore = null;
         Collider? nearest = found && proxy is IColliderShape shape ? shape.Owner : null;
+        if (hitTriggers && bodyTriggers.Count > 0 && RaycastBodyTriggers(origin, unit, nearest is null ? limit : lambda, layerMask, out var bodyLambda, out var bodyNormal, out var bodyHit))
+        {
+            nearest = bodyHit;
+            lambda = bodyLambda;
+            normal = bodyNormal;
+        }
         if (hitTriggers && triggerGrid.Count > 0 && RaycastGrid(origin, unit, nearest is null ? limit : lambda, layerMask, out var gridLambda, out var gridNormal, out var gridHit))
         {
             nearest = gridHit;
             lambda = gridLambda;
             normal = gridNormal;
         }
+        rayIgnore = null;
         if (nearest is null) return false;
         hit = new RaycastHit { Point = origin + unit * lambda, Normal = normal, Distance = lambda, Collider = nearest };
         return true;
@@ -71,6 +77,31 @@ public sealed partial class PhysicsWorld
             }
         }
         gridCandidates.Clear();
+        return hit is not null;
+    }
+
+    // The nearest trigger on a body closer than limit, skipping the ignored body's own.
+    private bool RaycastBodyTriggers(Vector3 origin, Vector3 unit, float limit, int layerMask, out float lambda, out JVector normal, out Collider? hit)
+    {
+        lambda = limit;
+        normal = JVector.Zero;
+        hit = null;
+        JVector from = origin, direction = unit;
+        foreach (var c in bodyTriggers)
+        {
+            if (!PhysicsSettings.MaskContains(layerMask, c.GameObject.Layer) || ReferenceEquals(c.Owner, rayIgnore)) continue;
+            var body = c.Owner!.Body!;
+            var orientation = body.Orientation;
+            var position = body.Position;
+            foreach (var shape in c.Shapes)
+            {
+                if (!NarrowPhase.RayCast(shape, orientation, position, from, direction, out float l, out var n)) continue;
+                if (n == JVector.Zero || !(l < lambda || (hit is null && l <= lambda))) continue;
+                lambda = l;
+                normal = n;
+                hit = c;
+            }
+        }
         return hit is not null;
     }
 
@@ -118,6 +149,22 @@ public sealed partial class PhysicsWorld
             var orientation = body.Orientation;
             var position = body.Position;
             if (NarrowPhase.Overlap(probeSphere, rbShape, identity, orientation, at, position)) results.Add(owner);
+        }
+        if (hitTriggers)
+        {
+            foreach (var owner in bodyTriggers)
+            {
+                if (!PhysicsSettings.MaskContains(layerMask, owner.GameObject.Layer)) continue;
+                var body = owner.Owner!.Body!;
+                var orientation = body.Orientation;
+                var position = body.Position;
+                foreach (var shape in owner.Shapes)
+                {
+                    if (!NarrowPhase.Overlap(probeSphere, shape, identity, orientation, at, position)) continue;
+                    results.Add(owner);
+                    break;
+                }
+            }
         }
         if (hitTriggers && triggerGrid.Count > 0)
         {

@@ -11,11 +11,14 @@ namespace Harvest.Platform.Physics;
 /// the order of the colliders' ids, so runs repeat exactly.
 /// </summary>
 /// <remarks>
-/// Each rigid body is one engine body carrying the shapes of its colliders; each static solid collider is a body of
-/// its own. Static triggers (crops by the thousand) stay out of the engine, in a grid of their own. Triggers never
-/// reach the engine's contact solver: the engine's tree never pairs them, and after each step the colliders of rigid
-/// bodies look up what their triggers overlap (or which static triggers they overlap), so overlaps are found
-/// whatever the bodies' motion type and whether or not they sleep.
+/// Each rigid body is one engine body carrying the shapes of its solid colliders; each static solid collider is a
+/// body of its own. Static triggers (crops by the thousand) stay out of the engine, in a grid of their own, and the
+/// triggers on bodies (the harvester's sensor and blade, a carried bale) stay off their engine bodies, placed by
+/// their bodies' poses when looked at: a trigger weighs nothing, and moving it costs the engine nothing. Triggers
+/// never reach the engine's contact solver: after each step the colliders of rigid bodies look up what their
+/// triggers overlap (or which static triggers they overlap), so overlaps are found whatever the bodies' motion type
+/// and whether or not they sleep. Static mesh triggers are the only triggers in the engine's tree, which
+/// never pairs them.
 /// <para>One file per job: membership (colliders and bodies coming and going), the step (transforms in, the engine's
 /// step, motion back out), overlaps (what triggers touch), delivery (the hooks) and queries (rays and spheres).</para>
 /// </remarks>
@@ -31,6 +34,8 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> staticColliders = new();
+    // Triggers on rigid bodies, in the order they came: kept off the engine, so found here rather than in its tree.
+    private readonly List<Collider> bodyTriggers = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private int staticTriggerCount;         // all static triggers: in the grid and, for meshes, in the engine
     private int engineStaticTriggerCount;

@@ -73,7 +73,7 @@ internal readonly struct PlacedShape
     /// <summary>Whether a shape was placed here (the default value holds none).</summary>
     public bool IsPlaced => shape is not null;
 
-    /// <summary>The shape's world bounds, from its placed centre and axes for boxes and spheres.</summary>
+    /// <summary>The shape's world bounds, from its placed centre and axes for boxes, spheres and capsules.</summary>
     public JBoundingBox Bounds
     {
         get
@@ -86,6 +86,9 @@ internal readonly struct PlacedShape
                 case Sphere:
                     var r = new Vector3(radius);
                     return new JBoundingBox(centre - r, centre + r);
+                case Capsule:
+                    var along = Vector3.Abs(y) * halfLength + new Vector3(radius);
+                    return new JBoundingBox(centre - along, centre + along);
                 default:
                     shape.CalculateBoundingBox(in orientation, in position, out var box);
                     return box;
@@ -123,14 +126,17 @@ internal readonly struct PlacedShape
         }
     }
 
-    // The box's nearest point to the sphere's centre, in the box's own axes.
-    private static bool SphereMeetsBox(in PlacedShape sphere, in PlacedShape box)
+    private static bool SphereMeetsBox(in PlacedShape sphere, in PlacedShape box) =>
+        SquaredDistanceToBox(sphere.centre, box) <= sphere.radius * sphere.radius;
+
+    // From the box's nearest point, in the box's own axes.
+    private static float SquaredDistanceToBox(Vector3 point, in PlacedShape box)
     {
-        var d = sphere.centre - box.centre;
+        var d = point - box.centre;
         float dx = Outside(Vector3.Dot(d, box.x), box.half.X);
         float dy = Outside(Vector3.Dot(d, box.y), box.half.Y);
         float dz = Outside(Vector3.Dot(d, box.z), box.half.Z);
-        return dx * dx + dy * dy + dz * dz <= sphere.radius * sphere.radius;
+        return dx * dx + dy * dy + dz * dz;
     }
 
     private Vector3 CoreStart => centre - y * halfLength;
@@ -143,8 +149,17 @@ internal readonly struct PlacedShape
         return CapsuleOverlap.PointSegment(sphere.centre, capsule.CoreStart, capsule.CoreEnd) <= reach * reach;
     }
 
-    private static bool CapsuleMeetsBox(in PlacedShape capsule, in PlacedShape box) =>
-        CapsuleOverlap.SegmentBox(capsule.CoreStart, capsule.CoreEnd, box.centre, box.x, box.y, box.z, box.half) <= capsule.radius * capsule.radius;
+    // The middle of the core settles most cases (a carried bale in the harvester's sensor): within the radius of the
+    // box the capsule touches it, and beyond the radius and half the core it cannot.
+    private static bool CapsuleMeetsBox(in PlacedShape capsule, in PlacedShape box)
+    {
+        float touching = capsule.radius * capsule.radius;
+        float middle = SquaredDistanceToBox(capsule.centre, box);
+        if (middle <= touching) return true;
+        float reach = capsule.radius + capsule.halfLength;
+        if (middle > reach * reach) return false;
+        return CapsuleOverlap.SegmentBox(capsule.CoreStart, capsule.CoreEnd, box.centre, box.x, box.y, box.z, box.half) <= touching;
+    }
 
     private static float Outside(float along, float halfLength) => MathF.Max(0f, MathF.Abs(along) - halfLength);
 }

@@ -53,6 +53,70 @@ public class QueryTests
         Assert.Same(far, hit.Collider);
     }
 
+    // A harvester's sensor: a trigger on a body, in front of a solid wall.
+    private static PhysicsScene SensorBeforeWall(out Rigidbody sensor)
+    {
+        var scene = new PhysicsScene();
+        scene.StaticBox("far", new Vector3(0f, 0f, 10f), new Vector3(4f, 4f, 1f), PhysicsSettings.GroundLayer);
+        sensor = scene.Body("sensor", new Vector3(0f, 0f, 5f), new Vector3(4f, 4f, 1f), gravity: false, trigger: true);
+        sensor.GameObject.Layer = PhysicsSettings.HayLayer;
+        scene.Step();
+        return scene;
+    }
+
+    [Theory]
+    [InlineData("hit where it stands", "sensor", 4.5f)]
+    [InlineData("triggers not asked for", "far", 9.5f)]
+    [InlineData("its body ignored", "far", 9.5f)]
+    [InlineData("its layer outside the mask", "far", 9.5f)]
+    [InlineData("the ray starts inside it", "far", 5f)]
+    [InlineData("moved aside by the game", "far", 9.5f)]
+    [InlineData("moved across the ray by the game", "sensor", 2.5f)]
+    [InlineData("turned by the game to stand along the ray", "sensor", 3f)]
+    public void Raycast_SeesTriggersOnBodies_WhereTheGameLastPutThem(string story, string expected, float distance)
+    {
+        var scene = SensorBeforeWall(out var sensor);
+        var origin = Vector3.Zero;
+        bool hitTriggers = true;
+        Rigidbody? ignore = null;
+        int mask = PhysicsSettings.AllLayers;
+        switch (story)
+        {
+            case "triggers not asked for": hitTriggers = false; break;
+            case "its body ignored": ignore = sensor; break;
+            case "its layer outside the mask": mask = PhysicsSettings.GetMask("ground"); break;
+            case "the ray starts inside it": origin = new Vector3(0f, 0f, 4.5f); break;
+            case "moved aside by the game":
+                sensor.Transform.Position = new Vector3(20f, 0f, 5f);
+                scene.Step();
+                break;
+            case "moved across the ray by the game":
+                sensor.Transform.Position = new Vector3(0f, 0f, 3f);
+                scene.Step();
+                break;
+            case "turned by the game to stand along the ray":
+                sensor.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
+                scene.Step();
+                break;
+        }
+        Assert.True(scene.World.Raycast(origin, Vector3.UnitZ, 100f, mask, out var hit, hitTriggers, ignore), story);
+        Assert.Equal(expected, hit.Collider!.Name);
+        Assert.Equal(distance, hit.Distance, 3);
+    }
+
+    [Theory]
+    [InlineData(true, true, new[] { "sensor" })]
+    [InlineData(true, false, new string[0])]
+    [InlineData(false, true, new string[0])]
+    public void OverlapSphere_FindsTriggersOnBodies(bool touching, bool hitTriggers, string[] expected)
+    {
+        var scene = SensorBeforeWall(out _);
+        var found = new List<Collider>();
+        var centre = touching ? new Vector3(1.5f, 1.5f, 5.4f) : new Vector3(0f, 0f, 7f);
+        scene.World.OverlapSphere(centre, 0.5f, found, PhysicsSettings.AllLayers, hitTriggers);
+        Assert.Equal(expected, found.Select(c => c.Name));
+    }
+
     [Fact]
     public void Raycast_FollowsLayerChangesAndMovedColliders()
     {

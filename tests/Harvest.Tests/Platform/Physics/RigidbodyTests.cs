@@ -28,6 +28,30 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void TriggerOnABody_NeitherWeighsNorTurnsIt()
+    {
+        var scene = new PhysicsScene();
+        var plain = scene.Body("plain", new Vector3(-5f, 0f, 0f), Vector3.One, gravity: false);
+        var sensed = scene.Body("sensed", new Vector3(5f, 0f, 0f), Vector3.One, gravity: false);
+        // A long sensor out to one side: were it weighed, the body would spin slower and about another centre.
+        var sensor = new GameObject(scene.Host.Engine, "sensor", sensed.Transform);
+        sensor.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        var box = sensor.AddComponent<BoxCollider>();
+        box.Size = new Vector3(6f, 1f, 1f);
+        box.IsTrigger = true;
+        scene.Step();
+        foreach (var body in new[] { plain, sensed })
+        {
+            body.AddForce(Vector3.UnitZ, ForceMode.Impulse);
+            body.AddTorque(Vector3.UnitY, ForceMode.Impulse);
+        }
+        scene.Step(10);
+        Assert.Equal(plain.Velocity, sensed.Velocity);
+        Assert.Equal(plain.AngularVelocity, sensed.AngularVelocity);
+        Assert.Equal(plain.Position.Z, sensed.Position.Z);
+    }
+
+    [Fact]
     public void ManyBodies_LandAndRest_WhileTheEnginesPairTableGrowsFromSmall()
     {
         var scene = new PhysicsScene();

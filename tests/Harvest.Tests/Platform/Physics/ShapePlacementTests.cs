@@ -74,14 +74,7 @@ public class ShapePlacementTests
         var scene = new PhysicsScene();
         var a = Shaped(scene.Body("a", Vector3.Zero, Vector3.One, kinematic: true), sphereA);
         var b = Shaped(scene.Body("b", Vector3.Zero, Vector3.One, kinematic: true), sphereB);
-        var (overlapping, disagreements) = AgainstTheGeneralTest(scene, a, b, seed: 7, (shapeA, pa, oa) =>
-        {
-            // The placed shape's bounds are the engine's own.
-            shapeA.CalculateBoundingBox(in oa, in pa, out var engineBox);
-            var bounds = new PlacedShape(shapeA, pa, oa).Bounds;
-            Assert.True(Vector3.Distance(engineBox.Min, bounds.Min) < 1e-4f && Vector3.Distance(engineBox.Max, bounds.Max) < 1e-4f,
-                $"{engineBox.Min}-{engineBox.Max} against {bounds.Min}-{bounds.Max}");
-        });
+        var (overlapping, disagreements) = AgainstTheGeneralTest(scene, a, b, seed: 7, BoundsAreTheEngines);
         Assert.InRange(overlapping, 80, 320); // both outcomes are well covered
         Assert.InRange(disagreements, 0, 4);   // only grazing contacts may differ by rounding
     }
@@ -97,9 +90,18 @@ public class ShapePlacementTests
         var scene = new PhysicsScene();
         var a = ShapedAs(scene.Body("a", Vector3.Zero, Vector3.One, kinematic: true), kindA);
         var b = ShapedAs(scene.Body("b", Vector3.Zero, Vector3.One, kinematic: true), kindB);
-        var (overlapping, disagreements) = AgainstTheGeneralTest(scene, a, b, seed: 11);
+        var (overlapping, disagreements) = AgainstTheGeneralTest(scene, a, b, seed: 11, BoundsAreTheEngines);
         Assert.InRange(overlapping, 80, 320);
         Assert.InRange(disagreements, 0, 4);
+    }
+
+    // A placed shape's bounds are the engine's own: triggers on bodies are looked for by them.
+    private static void BoundsAreTheEngines(RigidBodyShape shape, JVector position, JQuaternion orientation)
+    {
+        shape.CalculateBoundingBox(in orientation, in position, out var engineBox);
+        var bounds = new PlacedShape(shape, position, orientation).Bounds;
+        Assert.True(Vector3.Distance(engineBox.Min, bounds.Min) < 1e-4f && Vector3.Distance(engineBox.Max, bounds.Max) < 1e-4f,
+            $"{engineBox.Min}-{engineBox.Max} against {bounds.Min}-{bounds.Max}");
     }
 
     // Places both bodies at random 400 times: how often our test says they touch, and how often the engine's

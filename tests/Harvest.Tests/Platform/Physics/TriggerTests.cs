@@ -37,6 +37,29 @@ public class TriggerTests
         Assert.Equal(0, scene.World.OverlapCount);
     }
 
+    [Theory]
+    [InlineData(4)]   // a few solids: looked at one by one
+    [InlineData(40)]  // many: found through the engine's tree
+    public void TriggerOnABody_MeetsTheSolidsAlongItsWay_HoweverManyTheEngineHolds(int count)
+    {
+        var scene = new PhysicsScene();
+        // Every other one stands beside the blade's path, out of its reach; half are static, half bodies at rest.
+        for (int i = 0; i < count; i++)
+        {
+            var at = new Vector3(2f * i, 0f, i % 2 == 0 ? 0.7f : 2f);
+            if (i % 4 < 2) scene.StaticBox($"post{i}", at, new Vector3(0.5f, 0.5f, 0.5f));
+            else scene.Body($"bale{i}", at, new Vector3(0.5f, 0.5f, 0.5f), gravity: false);
+        }
+        var blade = scene.Body("blade", new Vector3(-3f, 0f, 0f), Vector3.One, kinematic: true, gravity: false, trigger: true);
+        var log = blade.GameObject.AddComponent<ContactRecorder>();
+        blade.GameObject.AddComponent<Mover>().PerStep = new Vector3(0.25f, 0f, 0f);
+
+        scene.Step((int)((2f * count + 6f) / 0.25f));
+        var expected = Enumerable.Range(0, count).Where(i => i % 2 == 0).Select(i => (i % 4 < 2 ? "post" : "bale") + i);
+        Assert.Equal(expected, log.Entered.Select(c => c.Name));
+        Assert.Equal(count / 2, log.Exits);
+    }
+
     public enum CropChange { SlidesIn, SlidesOut, ShrinksAway, GrowsIn }
 
     [Theory]
