@@ -81,7 +81,9 @@ public sealed partial class PhysicsWorld
                 {
                     var shape = shapes[s];
                     // A trigger's shapes are off the engine, which keeps no bounds for them: placed for this search.
-                    var placed = trigger ? c.PlacedNow[s] : new PlacedShape(shape, position, orientation);
+                    // A solid one (a rolling bale) is placed only when something may touch it: mostly nothing does.
+                    bool placeLater = !trigger && !inEngine;
+                    var placed = trigger ? c.PlacedNow[s] : placeLater ? default : new PlacedShape(shape, position, orientation);
                     var box = trigger ? c.PlacedNowBounds[s] : shape.WorldBoundingBox;
                     if (trigger) FindBodyTriggers(c, rb, placed, box);
                     if (inEngine)
@@ -106,6 +108,7 @@ public sealed partial class PhysicsWorld
                     memo.Boxes[s] = box;
                     gridCandidates.Clear();
                     triggerGrid.Query(in box, gridCandidates);
+                    if (placeLater && gridCandidates.Count > 0) placed = new PlacedShape(shape, position, orientation);
                     for (int q = 0; q < gridCandidates.Count; q++)
                     {
                         var oc = gridCandidates[q];
