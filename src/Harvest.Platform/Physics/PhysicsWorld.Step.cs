@@ -127,9 +127,14 @@ public sealed partial class PhysicsWorld
                 triggerGrid.Move(c);
                 continue;
             }
+            // Each of the engine's setters refits every shape of the body in its tree (a sliding landscape mesh has
+            // thousands): only what changed is set, and the place at least, so the engine hears of the move as before.
             var body = c.StaticBody!;
-            body.Position = t.Position;
-            body.Orientation = t.WorldRotation;
+            var position = t.Position;
+            var rotation = t.WorldRotation;
+            bool turned = (Quaternion)body.Orientation != rotation;
+            if (!turned || (Vector3)body.Position != position) body.Position = position;
+            if (turned) body.Orientation = rotation;
         }
         movedStatics.Clear();
         // Rebuilt after the loops, which they would disturb.
