@@ -27,6 +27,12 @@ public sealed class Transform
     /// <summary>Grows whenever the world placement of this node may have changed; consumers compare it to the value they last saw.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Grows when this node's own local position, rotation or scale is set or its parent changes, not when a node above it moves.</summary>
+    internal int LocalVersion { get; private set; }
+
+    /// <summary>Grows when this node's own local scale is set or its parent changes.</summary>
+    internal int LocalScaleVersion { get; private set; }
+
     public Transform? Parent
     {
         get => parent;
@@ -44,19 +50,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = value; LocalVersion++; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(value); LocalVersion++; MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = value; LocalVersion++; LocalScaleVersion++; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -116,6 +122,7 @@ public sealed class Transform
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
+        LocalVersion++;
         MarkDirty();
     }
 
@@ -178,6 +185,8 @@ public sealed class Transform
             MarkDirty();
             localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
         }
+        LocalVersion++;
+        LocalScaleVersion++;
         GameObject.Engine.Physics.OnHierarchyChanged();
         MarkDirty();
         GameObject.OnParentChanged();
@@ -210,6 +219,8 @@ public sealed class Transform
     internal void RestoreBuilt()
     {
         (localPosition, localRotation, localScale) = built;
+        LocalVersion++;
+        LocalScaleVersion++;
         MarkDirty();
     }
 
