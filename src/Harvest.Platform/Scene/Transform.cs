@@ -17,6 +17,8 @@ public sealed class Transform
 
     private bool dirty = true;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 worldToLocal;
+    private bool inverseKnown;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
 
@@ -103,12 +105,18 @@ public sealed class Transform
 
     public Matrix4x4 LocalToWorldMatrix { get { Clean(); return localToWorld; } }
 
+    /// <summary>Kept until the node moves: the bales of a field each ask their field's when the physics puts them back.</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            Clean();
+            if (!inverseKnown)
+            {
+                Matrix4x4.Invert(localToWorld, out worldToLocal);
+                inverseKnown = true;
+            }
+            return worldToLocal;
         }
     }
 
@@ -292,6 +300,7 @@ public sealed class Transform
     private void Clean()
     {
         if (!dirty) return;
+        inverseKnown = false;
         var local = Compose(localPosition, localRotation, localScale);
         if (parent is null)
         {
