@@ -78,8 +78,9 @@ public abstract class Collider : Component
     internal bool GridLarge;
     internal int GridStamp;
     internal GridOverlapMemo? GridMemo;   // on a body: what it last found in the trigger grid
-    internal List<Collider>? Partners;    // on a body: the colliders it overlapped at the last step, in id order
+    internal List<Collider>? Partners;    // on a body: the colliders it overlapped at the last step
     internal bool PartnersFromGridOnly;   // its partners were all found in the trigger grid
+    internal long PairMark;               // where it stands in the comparison of one collider's finds with its partners
     // A trigger on a body: its shapes placed where the body stood at the last overlap search, with their bounds.
     internal PlacedShape[] PlacedNow = [];
     internal JBoundingBox[] PlacedNowBounds = [];

@@ -20,12 +20,16 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     {
         Owner = owner;
         IsTrigger = owner.IsTrigger;
+        Kind = PlacedShape.KindOf(shape);
         this.localOffset = localOffset;
         this.localRotation = localRotation;
         turn = TurnOf(localRotation, relativeRotation);
     }
 
     public Collider Owner { get; }
+
+    /// <summary>What kind of shape it wraps, for the exact overlap tests (worked out once: the engine's shapes are not sealed).</summary>
+    public byte Kind { get; }
     public bool IsTrigger { get; set; }
 
     /// <summary>Moves the shape after its collider's object moved within the body.</summary>

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -6,9 +6,9 @@ namespace Harvest.Platform.Physics;
 
 /// <summary>
 /// Trigger overlaps: after each step, what the colliders of rigid bodies overlap, against the step before. Each pair is
-/// kept by the collider on a body that found it (its partners, in id order), so a collider that stands where it stood
-/// among unchanged triggers keeps its partners without any work, and only the few pairs that begin or end are put in
-/// key order.
+/// kept by the collider on a body that found it (its partners), so a collider that stands where it stood among
+/// unchanged triggers keeps its partners without any work, and only the few pairs that begin or end are put in key
+/// order.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -16,7 +16,11 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderPair> enters = new();
     // Pairs of colliders that left their bodies since the last step: they end unless someone finds them again.
     private readonly List<ColliderPair> orphans = new();
-    private readonly List<Collider> found = new();
+    // What the collider being looked at found this step that it did not overlap before.
+    private readonly List<Collider> entered = new();
+    // Marks of one collider's comparison: its partners carry the mark, those found again the mark + 1, new ones + 2.
+    private long pairMark;
+    private int partnersFoundAgain;
 
     /// <summary>How many trigger overlaps are current (as of the last step).</summary>
     public int OverlapCount
@@ -61,19 +65,25 @@ public sealed partial class PhysicsWorld
                 bool remembered = inGrid && RemembersGrid(c, trigger, position, orientation);
                 bool inEngine = trigger || engineStaticTriggerCount > 0;
                 GridOverlapMemo? memo = null;
-                found.Clear();
-                if (remembered)
+                if (remembered && !inEngine && c.PartnersFromGridOnly)
                 {
                     // Its partners are what it found in the grid then, and nothing else: they stand.
-                    if (!inEngine && c.PartnersFromGridOnly) continue;
-                    found.AddRange(c.GridMemo!.Touched);
+                    continue;
+                }
+                BeginCompare(partners);
+                if (remembered)
+                {
+                    var touched = CollectionsMarshal.AsSpan(c.GridMemo!.Touched);
+                    for (int q = 0; q < touched.Length; q++) Found(touched[q]);
                 }
                 else if (inGrid) memo = BeginGridMemo(c, position, orientation);
                 for (int s = 0; s < shapes.Count; s++)
                 {
                     var shape = shapes[s];
                     // A trigger's shapes are off the engine, which keeps no bounds for them: placed for this search.
-                    var placed = trigger ? c.PlacedNow[s] : new PlacedShape(shape, position, orientation);
+                    // A solid one (a rolling bale) is placed only when something may touch it: mostly nothing does.
+                    bool placeLater = !trigger && !inEngine;
+                    var placed = trigger ? c.PlacedNow[s] : placeLater ? default : new PlacedShape(shape, position, orientation);
                     var box = trigger ? c.PlacedNowBounds[s] : shape.WorldBoundingBox;
                     if (trigger) FindBodyTriggers(c, rb, placed, box);
                     if (inEngine)
@@ -91,28 +101,29 @@ public sealed partial class PhysicsWorld
                             var otherBody = otherShape.RigidBody;
                             var otherPosition = otherBody.Position;
                             var otherOrientation = otherBody.Orientation;
-                            if (PlacedShape.Touch(placed, new PlacedShape(otherShape, otherPosition, otherOrientation))) found.Add(oc);
+                            if (PlacedShape.Touch(placed, new PlacedShape(otherShape, otherPosition, otherOrientation))) Found(oc);
                         }
                     }
                     if (memo is null) continue;
                     memo.Boxes[s] = box;
                     gridCandidates.Clear();
                     triggerGrid.Query(in box, gridCandidates);
+                    if (placeLater && gridCandidates.Count > 0) placed = new PlacedShape(shape, position, orientation);
                     for (int q = 0; q < gridCandidates.Count; q++)
                     {
                         var oc = gridCandidates[q];
                         if (!TouchesGridCollider(placed, oc)) continue;
-                        found.Add(oc);
+                        Found(oc);
                         memo.Touched.Add(oc);
                     }
                     gridCandidates.Clear();
                 }
                 if (memo is not null) memo.FoundAt = triggerGrid.Changes;
                 c.PartnersFromGridOnly = !inEngine;
-                Compare(c, partners, found);
+                EndCompare(c, partners);
             }
         }
-        found.Clear();
+        entered.Clear();
         exits.AddRange(orphans);
         orphans.Clear();
         ColliderPair.SortUnique(exits);
@@ -172,7 +183,7 @@ public sealed partial class PhysicsWorld
             for (int s = 0; s < count; s++)
             {
                 if (!Meet(box, other.PlacedNowBounds[s]) || !PlacedShape.Touch(placed, other.PlacedNow[s])) continue;
-                found.Add(other);
+                Found(other);
                 break;
             }
         }
@@ -183,24 +194,53 @@ public sealed partial class PhysicsWorld
         a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y &&
         a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
-    // What c found this step against its partners of the step before, both in id order: the pairs that end and begin.
-    private void Compare(Collider c, List<Collider> partners, List<Collider> now)
+    // What a collider finds this step is told against its partners of the step before by marks on the colliders: no
+    // sorting of what it found, and no work on its partners when they are what it found again.
+    private void BeginCompare(List<Collider> partners)
     {
-        InsertionSort.Sort(now, 0, new ColliderIdOrder());
-        int n = 0;
-        for (int r = 0; r < now.Count; r++)
+        pairMark += 3;
+        partnersFoundAgain = 0;
+        entered.Clear();
+        var span = CollectionsMarshal.AsSpan(partners);
+        for (int i = 0; i < span.Length; i++) span[i].PairMark = pairMark;
+    }
+
+    // The collider being looked at touches other this step (once or more).
+    private void Found(Collider other)
+    {
+        long mark = other.PairMark;
+        if (mark == pairMark)
         {
-            if (n == 0 || !ReferenceEquals(now[r], now[n - 1])) now[n++] = now[r];
+            other.PairMark = pairMark + 1;
+            partnersFoundAgain++;
         }
-        int a = 0, b = 0;
-        while (a < partners.Count || b < n)
+        else if (mark < pairMark)
         {
-            if (b == n || (a < partners.Count && partners[a].Id < now[b].Id)) exits.Add(new ColliderPair(c, partners[a++]));
-            else if (a == partners.Count || now[b].Id < partners[a].Id) enters.Add(new ColliderPair(c, now[b++]));
-            else { a++; b++; }
+            other.PairMark = pairMark + 2;
+            entered.Add(other);
         }
-        partners.Clear();
-        for (int r = 0; r < n; r++) partners.Add(now[r]);
+    }
+
+    // The pairs of c that end (partners not found again) and begin (found, not partners); its partners become what it
+    // found. Their order is of no matter: the pairs that end and begin are put in key order before they are told.
+    private void EndCompare(Collider c, List<Collider> partners)
+    {
+        if (partnersFoundAgain == partners.Count && entered.Count == 0) return;
+        var span = CollectionsMarshal.AsSpan(partners);
+        int kept = 0;
+        for (int r = 0; r < span.Length; r++)
+        {
+            var partner = span[r];
+            if (partner.PairMark == pairMark) exits.Add(new ColliderPair(c, partner));
+            else span[kept++] = partner;
+        }
+        partners.RemoveRange(kept, partners.Count - kept);
+        var news = CollectionsMarshal.AsSpan(entered);
+        for (int e = 0; e < news.Length; e++)
+        {
+            enters.Add(new ColliderPair(c, news[e]));
+            partners.Add(news[e]);
+        }
     }
 
     private void EndAll(Collider c, List<Collider> partners)
@@ -231,7 +271,7 @@ public sealed partial class PhysicsWorld
     {
         var memo = c.GridMemo;
         if (memo is null || memo.FoundAt < 0) return false;
-        if ((Vector3)memo.BodyPosition != (Vector3)position || (Quaternion)memo.BodyOrientation != (Quaternion)orientation) return false;
+        if (!Same(memo.BodyPosition, position) || !Same(memo.BodyOrientation, orientation)) return false;
         if (memo.RelativePosition != c.RelativePosition || memo.RelativeRotation != c.RelativeRotation) return false;
         var shapes = c.Shapes;
         if (memo.ShapeCount != shapes.Count) return false;
@@ -239,11 +279,16 @@ public sealed partial class PhysicsWorld
         {
             var box = trigger ? c.PlacedNowBounds[s] : shapes[s].WorldBoundingBox;
             ref var was = ref memo.Boxes[s];
-            if ((Vector3)box.Min != (Vector3)was.Min || (Vector3)box.Max != (Vector3)was.Max) return false;
+            if (!Same(box.Min, was.Min) || !Same(box.Max, was.Max)) return false;
             if (!triggerGrid.Unchanged(in box, memo.FoundAt)) return false;
         }
         return true;
     }
+
+    // Equal as numbers, as the engine's vectors compare (a NaN never equals itself).
+    private static bool Same(in JVector a, in JVector b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;
+
+    private static bool Same(in JQuaternion a, in JQuaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;
 
     private static GridOverlapMemo BeginGridMemo(Collider c, in JVector position, in JQuaternion orientation)
     {
@@ -266,7 +311,7 @@ public sealed partial class PhysicsWorld
     private static bool TouchesGridCollider(in PlacedShape placed, Collider c)
     {
         // Most static triggers have one shape, placed when it last moved.
-        if (c.Shapes.Count == 1) return PlacedShape.Touch(placed, c.GridPlaced);
+        if (c.GridPlaced.IsPlaced) return PlacedShape.Touch(placed, c.GridPlaced);
         foreach (var shape in c.Shapes)
         {
             if (PlacedShape.Touch(placed, new PlacedShape(shape, c.GridPosition, c.GridOrientation))) return true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -13,7 +14,7 @@ namespace Harvest.Platform.Physics;
 /// </summary>
 internal readonly struct PlacedShape
 {
-    private const byte General = 0, Box = 1, Sphere = 2, Capsule = 3;
+    internal const byte General = 0, Box = 1, Sphere = 2, Capsule = 3;
 
     private readonly byte kind;
     private readonly RigidBodyShape shape;
@@ -34,22 +35,24 @@ internal readonly struct PlacedShape
         if (shape is not ColliderShape placed) return;
         var frame = (Quaternion)orientation;
         centre = (Vector3)position + Vector3.Transform((Vector3)placed.Translation, frame);
-        switch (placed.OriginalShape)
+        // The kind was worked out when the shape was made, so the casts below cannot fail.
+        switch (placed.Kind)
         {
-            case BoxShape box:
+            case Box:
                 kind = Box;
                 var m = placed.Transformation;
                 x = Vector3.Transform((Vector3)m.GetColumn(0), frame);
                 y = Vector3.Transform((Vector3)m.GetColumn(1), frame);
                 z = Vector3.Transform((Vector3)m.GetColumn(2), frame);
-                half = (Vector3)box.Size * 0.5f;
+                half = (Vector3)Unsafe.As<BoxShape>(placed.OriginalShape).Size * 0.5f;
                 break;
-            case SphereShape sphere:
+            case Sphere:
                 kind = Sphere;
-                radius = sphere.Radius;
+                radius = Unsafe.As<SphereShape>(placed.OriginalShape).Radius;
                 break;
-            case CapsuleShape capsule:
+            case Capsule:
                 kind = Capsule;
+                var capsule = Unsafe.As<CapsuleShape>(placed.OriginalShape);
                 // The engine's capsule lies along its own y.
                 y = Vector3.Transform((Vector3)placed.Transformation.GetColumn(1), frame);
                 radius = capsule.Radius;
@@ -57,6 +60,18 @@ internal readonly struct PlacedShape
                 break;
         }
     }
+
+    /// <summary>Which of the exact tests an engine shape takes, wrapped in a collider's shape.</summary>
+    internal static byte KindOf(RigidBodyShape shape) => shape switch
+    {
+        BoxShape => Box,
+        SphereShape => Sphere,
+        CapsuleShape => Capsule,
+        _ => General,
+    };
+
+    /// <summary>Whether a shape was placed here (the default value holds none).</summary>
+    public bool IsPlaced => shape is not null;
 
     /// <summary>The shape's world bounds, from its placed centre and axes for boxes, spheres and capsules.</summary>
     public JBoundingBox Bounds

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Jitter2.LinearMath;
 
 namespace Harvest.Platform.Physics;
@@ -26,7 +28,7 @@ internal sealed class StaticTriggerGrid
     /// <summary>Most cells a box may span for <see cref="Unchanged"/> to look at them one by one.</summary>
     private const int MostCellsLookedOver = 16;
 
-    private readonly Dictionary<long, FiledCell> cells = new();
+    private readonly GridCellTable cells = new();
     private readonly Stack<FiledCell> spareLists = new();
     private readonly List<Collider> large = new();
     private int stamp;
@@ -165,7 +167,10 @@ internal sealed class StaticTriggerGrid
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > cells.Count)
         {
             // A box over more cells than are in use (a long ray): every list once beats every cell.
-            foreach (var list in cells.Values) Collect(list, box, into);
+            for (int place = 0; place < cells.Places; place++)
+            {
+                if (cells.At(place) is { } list) Collect(list, box, into);
+            }
         }
         else
         {
@@ -173,7 +178,7 @@ internal sealed class StaticTriggerGrid
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (cells.TryGetValue(Key(x, z), out var list)) Collect(list, box, into);
+                    if (cells.TryGet(x, z, out var list)) Collect(list, box, into);
                 }
             }
         }
@@ -190,9 +195,18 @@ internal sealed class StaticTriggerGrid
     {
         var boxes = list.Boxes;
         int count = list.Count;
+        // The six comparisons at once: a filed box's (min x, min y, min z, max x) against the asked box's far corner,
+        // and its (min z, max x, max y, max z) against the near one. The padding lanes hold only for numbers, so a
+        // NaN anywhere misses, as it does compared one by one.
+        var far = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, float.PositiveInfinity);
+        var near = Vector128.Create(float.NegativeInfinity, box.Min.X, box.Min.Y, box.Min.Z);
         for (int i = 0; i < count; i++)
         {
-            if (!Meet(boxes[i], box)) continue;
+            ref float first = ref Unsafe.As<JBoundingBox, float>(ref boxes[i]);
+            var low = Vector128.LoadUnsafe(ref first);
+            var high = Vector128.LoadUnsafe(ref first, 2);
+            var meets = Vector128.LessThanOrEqual(low, far) & Vector128.GreaterThanOrEqual(high, near);
+            if (meets.ExtractMostSignificantBits() != 0b1111) continue;
             var c = list.Colliders[i];
             if (c.GridStamp == stamp) continue;
             c.GridStamp = stamp;
@@ -214,7 +228,7 @@ internal sealed class StaticTriggerGrid
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (cells.TryGetValue(Key(x, z), out var list))
+                if (cells.TryGet(x, z, out var list))
                 {
                     if (list.ChangedAt > since) return false;
                 }
@@ -240,6 +254,7 @@ internal sealed class StaticTriggerGrid
     // How many cells a collider that is not large is filed in.
     private static int FiledCount(Collider c) => (c.GridMaxX - c.GridMinX + 1) * (c.GridMaxZ - c.GridMinZ + 1);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X &&
         a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y &&
@@ -308,7 +323,7 @@ internal sealed class StaticTriggerGrid
                 list.RemoveAt(at);
                 list.ChangedAt = ++Changes;
                 if (list.Count > 0) continue;
-                cells.Remove(Key(x, z));
+                cells.Remove(x, z);
                 spareLists.Push(list);
                 lastEmptiedAt = Changes;
             }
@@ -351,6 +366,7 @@ internal sealed class StaticTriggerGrid
         return box;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Cell(float v)
     {
         float cell = MathF.Floor(v / CellSize);
@@ -360,22 +376,19 @@ internal sealed class StaticTriggerGrid
     }
 
     // The cells a swinging collider was filed in, while it is filed anew.
-    [System.Runtime.CompilerServices.InlineArray(MostCellsWhileSwinging)]
+    [InlineArray(MostCellsWhileSwinging)]
     private struct OldCells
     {
         private FiledCell first;
     }
 
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
-
     // Adds c to the cell (x, z), making the cell when it is the first there, and notes its place in that cell.
     private void FileInCell(Collider c, int x, int z)
     {
-        long key = Key(x, z);
-        if (!cells.TryGetValue(key, out var list))
+        if (!cells.TryGet(x, z, out var list))
         {
             list = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
-            cells.Add(key, list);
+            cells.Add(x, z, list);
         }
         int slot = SlotOf(c, x, z);
         c.GridSlots[slot] = list.Count;
