@@ -58,6 +58,9 @@ public abstract class Collider : Component
     internal bool MoveQueued;             // a static collider whose object moved since the last step
     internal bool BuiltAsTrigger;
     internal int SeenVersion;
+    // On a body: what its place in the body followed from when last looked at (see PlacementInBody), and when.
+    internal long SeenPlacement = -1;
+    internal int PlacementSeenAt = -1;
     internal Vector3 BuiltScale;
     internal Vector3 RelativePosition;    // collider object's frame in its body's frame
     internal Quaternion RelativeRotation = Quaternion.Identity;

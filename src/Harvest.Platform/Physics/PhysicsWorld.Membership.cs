@@ -202,6 +202,7 @@ public sealed partial class PhysicsWorld
         c.Owner = owner;
         c.BuiltScale = scale;
         c.SeenVersion = ct.Version;
+        c.SeenPlacement = -1;
         c.BuiltAsTrigger = c.IsTrigger;
         if (c.ShapesMadeAhead)
         {

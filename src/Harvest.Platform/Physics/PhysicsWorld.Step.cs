@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Harvest.Platform.Scene;
 using Jitter2.LinearMath;
 
 namespace Harvest.Platform.Physics;
@@ -184,13 +185,17 @@ public sealed partial class PhysicsWorld
     private void SyncBodyCollider(Collider c, Rigidbody rb)
     {
         var t = c.Transform;
-        if (t.Version == c.SeenVersion) return;
-        c.SeenVersion = t.Version;
-        if (!t.IsChildOf(rb.Transform))
+        if (!PlacementInBody(t, rb.Transform, out long placement))
         {
             moved.Add(c);
             return;
         }
+        // Nothing between it and its body, nor any scale at or above its body, changed: it stands where it stood in
+        // its body, at the same size, however the body moved. (Its node's version would not tell: it grows only once
+        // until someone reads the node's world values.)
+        if (placement == c.SeenPlacement && c.PlacementSeenAt == hierarchyChanges) return;
+        c.SeenPlacement = placement;
+        c.PlacementSeenAt = hierarchyChanges;
         var scale = t.LossyScale;
         if (scale != c.BuiltScale)
         {
@@ -220,6 +225,20 @@ public sealed partial class PhysicsWorld
             else placed = false;
         }
         if (!placed) moved.Add(c); // mesh triangles are baked in place: build them anew
+    }
+
+    /// <summary>
+    /// What a collider's place in its body and its world scale follow from: the local values of the nodes from its
+    /// own up to its body's, and the scales of its body's node and those above. False when the body is not above it.
+    /// </summary>
+    private static bool PlacementInBody(Transform t, Transform body, out long placement)
+    {
+        placement = 0;
+        var node = t;
+        for (; node is not null && !ReferenceEquals(node, body); node = node.Parent) placement += node.LocalVersion;
+        if (node is null) return false;
+        for (; node is not null; node = node.Parent) placement += node.LocalScaleVersion;
+        return true;
     }
 
     private static Vector3 AngularVelocityTowards(JQuaternion from, Quaternion to, float dt)

@@ -25,7 +25,9 @@ public sealed class SphereCollider : Collider
     internal override bool ResizeShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation)
     {
         if (Shapes.Count != 1 || Shapes[0] is not ColliderShape { OriginalShape: SphereShape sphere } placed) return false;
-        sphere.Radius = AtLeastTiny(radius * MaxAbs(scale));
+        // A falling crop flattens along one axis only: its sphere keeps its radius, and the engine need not hear of it.
+        float newRadius = AtLeastTiny(radius * MaxAbs(scale));
+        if (sphere.Radius != newRadius) sphere.Radius = newRadius;
         placed.Reshape(center * scale, relativePosition, relativeRotation);
         return true;
     }

@@ -17,6 +17,8 @@ public sealed class Transform
 
     private bool dirty = true;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 worldToLocal;
+    private bool inverseKnown;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
 
@@ -26,6 +28,12 @@ public sealed class Transform
 
     /// <summary>Grows whenever the world placement of this node may have changed; consumers compare it to the value they last saw.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Grows when this node's own local position, rotation or scale is set or its parent changes, not when a node above it moves.</summary>
+    internal int LocalVersion { get; private set; }
+
+    /// <summary>Grows when this node's own local scale is set or its parent changes.</summary>
+    internal int LocalScaleVersion { get; private set; }
 
     public Transform? Parent
     {
@@ -44,19 +52,19 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set { localPosition = value; LocalVersion++; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { localRotation = Quaternion.Normalize(value); LocalVersion++; MarkDirty(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = value; LocalVersion++; LocalScaleVersion++; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -97,12 +105,18 @@ public sealed class Transform
 
     public Matrix4x4 LocalToWorldMatrix { get { Clean(); return localToWorld; } }
 
+    /// <summary>Kept until the node moves: the bales of a field each ask their field's when the physics puts them back.</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            Clean();
+            if (!inverseKnown)
+            {
+                Matrix4x4.Invert(localToWorld, out worldToLocal);
+                inverseKnown = true;
+            }
+            return worldToLocal;
         }
     }
 
@@ -116,6 +130,7 @@ public sealed class Transform
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
+        LocalVersion++;
         MarkDirty();
     }
 
@@ -178,6 +193,8 @@ public sealed class Transform
             MarkDirty();
             localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
         }
+        LocalVersion++;
+        LocalScaleVersion++;
         GameObject.Engine.Physics.OnHierarchyChanged();
         MarkDirty();
         GameObject.OnParentChanged();
@@ -210,6 +227,8 @@ public sealed class Transform
     internal void RestoreBuilt()
     {
         (localPosition, localRotation, localScale) = built;
+        LocalVersion++;
+        LocalScaleVersion++;
         MarkDirty();
     }
 
@@ -281,6 +300,7 @@ public sealed class Transform
     private void Clean()
     {
         if (!dirty) return;
+        inverseKnown = false;
         var local = Compose(localPosition, localRotation, localScale);
         if (parent is null)
         {

@@ -180,6 +180,43 @@ public class TransformTests
     };
 
     [Theory]
+    [InlineData("nothing")]
+    [InlineData("parent moved")]
+    [InlineData("parent turned")]
+    [InlineData("grandparent rescaled")]
+    [InlineData("node moved itself")]
+    [InlineData("moved under another root")]
+    [InlineData("built values restored")]
+    public void InverseTransformPoint_FollowsEveryChangeAboveANodeReadBefore(string change)
+    {
+        using var scope = new Engine(seed: 1).Enter();
+        var a = Node("a");
+        a.LocalScale = new Vector3(2, 3, 4);
+        var b = Node("b", a);
+        b.LocalPosition = new Vector3(1, 2, 3);
+        b.LocalRotation = Rotation.Euler(10, 20, 30);
+        var c = Node("c", b);
+        c.LocalPosition = new Vector3(-1, 0.5f, 2);
+        var other = Node("other");
+        other.LocalPosition = new Vector3(7, 0, 0);
+        c.RememberBuilt();
+        var p = new Vector3(0.3f, -2, 5);
+        _ = c.InverseTransformPoint(p); // the inverse is now known
+
+        switch (change)
+        {
+            case "parent moved": b.Position += new Vector3(0, 4, 0); break;
+            case "parent turned": b.LocalRotation = Rotation.Euler(0, 90, 0); break;
+            case "grandparent rescaled": a.LocalScale = new Vector3(1, 1, 0.5f); break;
+            case "node moved itself": c.LocalPosition = new Vector3(3, 3, 3); break;
+            case "moved under another root": c.SetParent(other, worldPositionStays: false); break;
+            case "built values restored": c.LocalPosition = Vector3.Zero; _ = c.InverseTransformPoint(p); c.RestoreBuilt(); break;
+        }
+        AssertNear(p, c.InverseTransformPoint(c.TransformPoint(p)), Eps);
+        AssertNear(p, c.TransformPoint(c.InverseTransformPoint(p)), Eps);
+    }
+
+    [Theory]
     [MemberData(nameof(ScaleChangeCases))]
     public void LossyScale_FollowsEveryChangeAboveANodeReadBefore(string change, Vector3 expected)
     {
