@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -138,7 +139,7 @@ public sealed partial class PhysicsWorld
     private const int FewEngineProxies = 32;
 
     // The engine's proxies whose bounds meet the box, into the candidates.
-    private void QueryEngine(Jitter2.Collision.DynamicTree tree, in JBoundingBox box)
+    private void QueryEngine(DynamicTree tree, in JBoundingBox box)
     {
         candidates.Clear();
         var proxies = tree.Proxies;
