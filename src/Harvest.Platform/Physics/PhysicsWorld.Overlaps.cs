@@ -98,10 +98,13 @@ public sealed partial class PhysicsWorld
                             if (ReferenceEquals(oc.Owner, rb)) continue;
                             // The tree's only triggers are static: a solid collider on a body looks for those alone.
                             if (!trigger && !other.IsTrigger) continue;
+                            // A landscape is one collider of thousands of triangles: once one touches, the rest need no test.
+                            if (FoundNow(oc)) continue;
                             var otherShape = (RigidBodyShape)proxy;
                             var otherBody = otherShape.RigidBody;
                             var otherPosition = otherBody.Position;
                             var otherOrientation = otherBody.Orientation;
+                            if (otherShape is TriangleShape triangle && placed.ClearOf(triangle, otherPosition, otherOrientation)) continue;
                             if (PlacedShape.Touch(placed, new PlacedShape(otherShape, otherPosition, otherOrientation))) Found(oc);
                         }
                     }
@@ -221,6 +224,9 @@ public sealed partial class PhysicsWorld
             entered.Add(other);
         }
     }
+
+    // Whether the collider being looked at has touched other already this step.
+    private bool FoundNow(Collider other) => other.PairMark > pairMark;
 
     // The pairs of c that end (partners not found again) and begin (found, not partners); its partners become what it
     // found. Their order is of no matter: the pairs that end and begin are put in key order before they are told.

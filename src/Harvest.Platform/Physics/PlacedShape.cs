@@ -97,6 +97,75 @@ internal readonly struct PlacedShape
     }
 
     /// <summary>Whether the two shapes overlap; touching counts as overlapping.</summary>
+    /// <summary>
+    /// Whether this box or sphere stands clear of a mesh triangle placed at a world position and orientation, by more
+    /// than rounding: the engine's general test is then spared. False when they may touch, or for other shapes.
+    /// </summary>
+    public bool ClearOf(TriangleShape triangle, in JVector position, in JQuaternion orientation)
+    {
+        if (kind != Box && kind != Sphere) return false;
+        var frame = (Quaternion)orientation;
+        var corners = triangle.Mesh.Indices[triangle.Index];
+        var vertices = triangle.Mesh.Vertices;
+        var a = (Vector3)position + Vector3.Transform((Vector3)vertices[corners.IndexA], frame);
+        var b = (Vector3)position + Vector3.Transform((Vector3)vertices[corners.IndexB], frame);
+        var c = (Vector3)position + Vector3.Transform((Vector3)vertices[corners.IndexC], frame);
+        return kind == Sphere ? SphereClearOf(a, b, c) : BoxClearOf(a, b, c);
+    }
+
+    // Far enough past the triangle's plane or its edges' lines that rounding cannot tell otherwise.
+    private const float ClearBy = 1e-4f;
+
+    private bool SphereClearOf(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var normal = Vector3.Cross(b - a, c - a);
+        float length = normal.Length();
+        if (!(length > 1e-12f)) return false;
+        float fromPlane = MathF.Abs(Vector3.Dot(centre - a, normal)) / length;
+        if (fromPlane > radius + ClearBy) return true;
+        // Beyond the triangle's bounds along any world axis, by more than the radius.
+        var low = Vector3.Min(a, Vector3.Min(b, c)) - new Vector3(radius + ClearBy);
+        var high = Vector3.Max(a, Vector3.Max(b, c)) + new Vector3(radius + ClearBy);
+        return Vector3.LessThanAny(centre, low) || Vector3.GreaterThanAny(centre, high);
+    }
+
+    // Separating axes of a box and a triangle: the box's three faces, the triangle's face and the nine crossings of
+    // their edges. Seen from the box's centre in its own axes.
+    private bool BoxClearOf(Vector3 wa, Vector3 wb, Vector3 wc)
+    {
+        var a = InBox(wa);
+        var b = InBox(wb);
+        var c = InBox(wc);
+        var low = Vector3.Min(a, Vector3.Min(b, c));
+        var high = Vector3.Max(a, Vector3.Max(b, c));
+        var reach = half + new Vector3(ClearBy);
+        if (Vector3.GreaterThanAny(low, reach) || Vector3.LessThanAny(high, -reach)) return true;
+        return ClearAlong(Vector3.Cross(b - a, c - a), a, b, c)
+            || ClearAcrossEdge(b - a, a, b, c) || ClearAcrossEdge(c - b, a, b, c) || ClearAcrossEdge(a - c, a, b, c);
+    }
+
+    // The crossings of one triangle edge with the box's three axes.
+    private bool ClearAcrossEdge(Vector3 edge, Vector3 a, Vector3 b, Vector3 c) =>
+        ClearAlong(new Vector3(0f, -edge.Z, edge.Y), a, b, c)
+        || ClearAlong(new Vector3(edge.Z, 0f, -edge.X), a, b, c)
+        || ClearAlong(new Vector3(-edge.Y, edge.X, 0f), a, b, c);
+
+    private Vector3 InBox(Vector3 world)
+    {
+        var d = world - centre;
+        return new Vector3(Vector3.Dot(d, x), Vector3.Dot(d, y), Vector3.Dot(d, z));
+    }
+
+    // Whether the triangle lies wholly beyond the box along the axis, by more than rounding.
+    private bool ClearAlong(Vector3 axis, Vector3 a, Vector3 b, Vector3 c)
+    {
+        float length = axis.Length();
+        if (!(length > 1e-12f)) return false;
+        float boxReach = Vector3.Dot(half, Vector3.Abs(axis)) + ClearBy * length;
+        float pa = Vector3.Dot(a, axis), pb = Vector3.Dot(b, axis), pc = Vector3.Dot(c, axis);
+        return MathF.Min(pa, MathF.Min(pb, pc)) > boxReach || MathF.Max(pa, MathF.Max(pb, pc)) < -boxReach;
+    }
+
     public static bool Touch(in PlacedShape a, in PlacedShape b)
     {
         switch (a.kind, b.kind)

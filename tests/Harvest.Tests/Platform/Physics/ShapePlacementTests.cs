@@ -104,6 +104,46 @@ public class ShapePlacementTests
             $"{engineBox.Min}-{engineBox.Max} against {bounds.Min}-{bounds.Max}");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ClearOfALandscapeTriangle_IsNeverSaidOfATouch_AndSparesMostMisses(bool sphere)
+    {
+        var scene = new PhysicsScene();
+        var a = Shaped(scene.Body("a", Vector3.Zero, Vector3.One, kinematic: true), sphere);
+        var rng = new Random(5);
+        float R() => (float)rng.NextDouble();
+        int touching = 0, misses = 0, spared = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            Place(a, rng);
+            scene.Step();
+            var shape = a.GetComponent<Collider>()!.Shapes[0];
+            var position = a.Body!.Position;
+            var orientation = a.Body.Orientation;
+            // One triangle of a mesh, placed as a landscape's static body would place it.
+            JVector Corner() => new(R() * 4f - 2f, R() * 4f - 2f, R() * 4f - 2f);
+            var corners = new[] { Corner(), Corner(), Corner() };
+            var triangle = new TriangleShape(new TriangleMesh(corners, [0, 1, 2], true), 0);
+            JVector at = (Vector3)position + new Vector3(R() - 0.5f, R() - 0.5f, R() - 0.5f);
+            JQuaternion turn = Quaternion.Normalize(new Quaternion(R() - 0.5f, R() - 0.5f, R() - 0.5f, R() - 0.5f));
+            bool clear = new PlacedShape(shape, position, orientation).ClearOf(triangle, at, turn);
+            bool touches = NarrowPhase.Overlap(shape, triangle, orientation, turn, position, at);
+            if (touches)
+            {
+                touching++;
+                Assert.False(clear, $"placement {i}: said to be clear of a triangle it touches");
+            }
+            else
+            {
+                misses++;
+                if (clear) spared++;
+            }
+        }
+        Assert.True(touching is >= 40 and <= 360, $"{touching} of 400 touch"); // both outcomes are well covered
+        Assert.True(spared >= misses * 0.8, $"only {spared} of {misses} misses were told without the general test");
+    }
+
     // Places both bodies at random 400 times: how often our test says they touch, and how often the engine's
     // general test says otherwise. `check` looks at each placement of the first shape.
     private static (int overlapping, int disagreements) AgainstTheGeneralTest(PhysicsScene scene, Rigidbody a, Rigidbody b, int seed,

@@ -60,6 +60,33 @@ public class TriggerTests
         Assert.Equal(count / 2, log.Exits);
     }
 
+    [Fact]
+    public void TriggerOnABody_SweepingOverALandscape_EntersItOnceAndLeavesItOnce()
+    {
+        var scene = new PhysicsScene();
+        var land = new GameObject(scene.Host.Engine, "land") { Layer = PhysicsSettings.GroundLayer };
+        // A strip of many small triangles: the blade touches several at once, all one collider.
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        for (int i = 0; i <= 20; i++)
+        {
+            vertices.Add(new Vector3(i * 0.5f, 0f, -1f));
+            vertices.Add(new Vector3(i * 0.5f, 0f, 1f));
+            if (i == 0) continue;
+            int a = 2 * i - 2, b = 2 * i - 1, c = 2 * i, d = 2 * i + 1;
+            indices.AddRange([a, b, c, c, b, d]);
+        }
+        land.AddComponent<MeshCollider>().SetMesh(vertices.ToArray(), indices.ToArray());
+        var blade = scene.Body("blade", new Vector3(-3f, 0.2f, 0f), Vector3.One, kinematic: true, gravity: false, trigger: true);
+        var log = blade.GameObject.AddComponent<ContactRecorder>();
+        blade.GameObject.AddComponent<Mover>().PerStep = new Vector3(0.25f, 0f, 0f);
+
+        scene.Step(30); // from x = -3 to 4.5: well over the strip
+        Assert.Equal(new[] { "enter land" }, log.Events);
+        scene.Step(40); // past its far end at 10
+        Assert.Equal(new[] { "enter land", "exit land" }, log.Events);
+    }
+
     public enum CropChange { SlidesIn, SlidesOut, ShrinksAway, GrowsIn }
 
     [Theory]
