@@ -39,6 +39,7 @@ public abstract class Collider : Component
         Partners ??= new List<Collider>(GridMemoRoom);
         if (GridMemo.Boxes.Length < Shapes.Count) GridMemo.Boxes = new JBoundingBox[Shapes.Count];
         if (GridMemo.Touched.Capacity < GridMemoRoom) GridMemo.Touched.Capacity = GridMemoRoom;
+        if (RestCells.Length == 0) RestCells = new StaticTriggerGrid.FiledCell[StaticTriggerGrid.MostCellsWatched];
         if (PlacedNow.Length < Shapes.Count)
         {
             PlacedNow = new PlacedShape[Shapes.Count];
@@ -80,6 +81,10 @@ public abstract class Collider : Component
     internal GridOverlapMemo? GridMemo;   // on a body: what it last found in the trigger grid
     internal List<Collider>? Partners;    // on a body: the colliders it overlapped at the last step
     internal bool PartnersFromGridOnly;   // its partners were all found in the trigger grid
+    // On a sleeping body: resting over the grid cells it watches, its partners standing until one of them changes.
+    internal bool Resting;
+    internal StaticTriggerGrid.FiledCell[] RestCells = [];
+    internal int RestCellCount;
     internal long PairMark;               // where it stands in the comparison of one collider's finds with its partners
     // A trigger on a body: its shapes placed where the body stood at the last overlap search, with their bounds.
     internal PlacedShape[] PlacedNow = [];

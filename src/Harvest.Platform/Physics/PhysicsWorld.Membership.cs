@@ -235,7 +235,11 @@ public sealed partial class PhysicsWorld
                 c.StaticBody = body;
                 // The ground is touched by every bale of its field: room for their contacts from the start.
                 if (c.GameObject.Layer == PhysicsSettings.GroundLayer) EngineBodyLists.MakeRoom(body, shapes: 1, contacts: GroundContacts);
-                if (c.BuiltAsTrigger) engineStaticTriggerCount++;
+                if (c.BuiltAsTrigger)
+                {
+                    engineStaticTriggerCount++;
+                    triggerGrid.WakeAll();
+                }
                 foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
             }
             ct.StaticColliderCount++;
@@ -306,6 +310,7 @@ public sealed partial class PhysicsWorld
         }
         else if (c.Owner is { } owner)
         {
+            triggerGrid.Wake(c);
             // Its pairs wait for the next step: found again by it (rebuilt) or by another, they go on; else they end.
             if (c.Partners is { } partners)
             {

@@ -48,9 +48,17 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             var body = rb.Body!;
             var list = rb.Colliders;
+            bool asleep = !body.IsActive;
+            // A sleeping bale rests where nothing around it changed: nothing to look at.
+            if (asleep && rb.RestingColliders == list.Count && list.Count > 0) continue;
             for (int k = 0; k < list.Count; k++)
             {
                 var c = list[k];
+                if (c.Resting)
+                {
+                    if (asleep) continue;
+                    triggerGrid.Wake(c);
+                }
                 var partners = c.Partners!;
                 bool trigger = c.BuiltAsTrigger;
                 // A solid collider on a body only looks for static triggers; triggers on bodies look for it.
@@ -69,6 +77,7 @@ public sealed partial class PhysicsWorld
                 if (remembered && !inEngine && c.PartnersFromGridOnly)
                 {
                     // Its partners are what it found in the grid then, and nothing else: they stand.
+                    if (asleep) Rest(c);
                     continue;
                 }
                 BeginCompare(partners);
@@ -125,6 +134,7 @@ public sealed partial class PhysicsWorld
                 if (memo is not null) memo.FoundAt = triggerGrid.Changes;
                 c.PartnersFromGridOnly = !inEngine;
                 EndCompare(c, partners);
+                if (asleep && !trigger && !inEngine) Rest(c);
             }
         }
         entered.Clear();
@@ -223,6 +233,14 @@ public sealed partial class PhysicsWorld
             other.PairMark = pairMark + 2;
             entered.Add(other);
         }
+    }
+
+    // A solid collider of one shape on a sleeping body, its grid memory fresh: it rests until the grid under it changes,
+    // its body wakes or moves, or it is built anew.
+    private void Rest(Collider c)
+    {
+        if (c.BuiltAsTrigger || c.Shapes.Count != 1 || c.GridMemo is not { FoundAt: >= 0 } memo || engineStaticTriggerCount > 0) return;
+        triggerGrid.Rest(c, memo.Boxes[0]);
     }
 
     // Whether the collider being looked at has touched other already this step.

@@ -142,13 +142,15 @@ public sealed partial class PhysicsWorld
         foreach (var c in moved) Rebuild(c);
     }
 
-    private static void SyncBody(Rigidbody rb, float dt, PhysicsStepTimes? times)
+    private void SyncBody(Rigidbody rb, float dt, PhysicsStepTimes? times)
     {
         var body = rb.Body!;
         var t = rb.Transform;
         if (t.Version != rb.SeenVersion)
         {
             rb.SeenVersion = t.Version;
+            // Moved by the game: its colliders resting over the grid look again.
+            if (rb.RestingColliders > 0) WakeColliders(rb);
             var position = t.Position;
             var rotation = t.WorldRotation;
             if (rb.IsKinematic)
@@ -194,6 +196,7 @@ public sealed partial class PhysicsWorld
         // its body, at the same size, however the body moved. (Its node's version would not tell: it grows only once
         // until someone reads the node's world values.)
         if (placement == c.SeenPlacement && c.PlacementSeenAt == hierarchyChanges) return;
+        triggerGrid.Wake(c);
         c.SeenPlacement = placement;
         c.PlacementSeenAt = hierarchyChanges;
         var scale = t.LossyScale;
@@ -225,6 +228,12 @@ public sealed partial class PhysicsWorld
             else placed = false;
         }
         if (!placed) moved.Add(c); // mesh triangles are baked in place: build them anew
+    }
+
+    private void WakeColliders(Rigidbody rb)
+    {
+        var list = rb.Colliders;
+        for (int k = 0; k < list.Count; k++) triggerGrid.Wake(list[k]);
     }
 
     /// <summary>

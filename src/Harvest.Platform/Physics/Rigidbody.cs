@@ -31,6 +31,7 @@ public sealed class Rigidbody : Component
     internal int SeenVersion;
     internal Vector3 KinematicPosition;
     internal Quaternion KinematicRotation = Quaternion.Identity;
+    internal int RestingColliders;        // of its colliders, those resting over the trigger grid (see Collider.Resting)
     internal JVector StepStartPosition;
     internal JQuaternion StepStartOrientation;
     internal float DampedStep = -1f;      // the step length the damping was last worked out for

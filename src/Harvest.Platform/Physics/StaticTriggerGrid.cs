@@ -48,6 +48,10 @@ internal sealed class StaticTriggerGrid
     {
         public int ChangedAt;
         public int Count;
+        public int X, Z;                  // where it is, while in the table
+        public bool InTable;
+        // Colliders of sleeping bodies resting over this cell: any change here tells them to look again.
+        public readonly List<Collider> Watchers = new(16);
         public Collider[] Colliders = new Collider[8];
         public JBoundingBox[] Boxes = new JBoundingBox[8];
 
@@ -244,11 +248,12 @@ internal sealed class StaticTriggerGrid
         if (c.GridLarge)
         {
             largeChangedAt = ++Changes;
+            WakeAll();
             return;
         }
         ++Changes;
         int filed = FiledCount(c);
-        for (int i = 0; i < filed; i++) c.GridCells[i].ChangedAt = Changes;
+        for (int i = 0; i < filed; i++) Changed(c.GridCells[i], Changes);
     }
 
     // How many cells a collider that is not large is filed in.
@@ -278,6 +283,7 @@ internal sealed class StaticTriggerGrid
         {
             large.Add(c);
             largeChangedAt = ++Changes;
+            WakeAll();
             return;
         }
         int count = (c.GridMaxX - c.GridMinX + 1) * (c.GridMaxZ - c.GridMinZ + 1);
@@ -304,6 +310,7 @@ internal sealed class StaticTriggerGrid
         {
             RemoveFrom(large, c);
             largeChangedAt = ++Changes;
+            WakeAll();
             return;
         }
         for (int x = c.GridMinX; x <= c.GridMaxX; x++)
@@ -321,13 +328,20 @@ internal sealed class StaticTriggerGrid
                     moved.GridSlots[SlotOf(moved, x, z)] = at;
                 }
                 list.RemoveAt(at);
-                list.ChangedAt = ++Changes;
+                Changed(list, ++Changes);
                 if (list.Count > 0) continue;
-                cells.Remove(x, z);
-                spareLists.Push(list);
+                Drop(list);
                 lastEmptiedAt = Changes;
             }
         }
+    }
+
+    private void Drop(FiledCell cell)
+    {
+        if (!cell.InTable) return;
+        cell.InTable = false;
+        cells.Remove(cell.X, cell.Z);
+        spareLists.Push(cell);
     }
 
     // Where in a collider's slots the cell (x, z) of its filed range is kept.
@@ -388,12 +402,96 @@ internal sealed class StaticTriggerGrid
         if (!cells.TryGet(x, z, out var list))
         {
             list = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
+            list.X = x;
+            list.Z = z;
+            list.InTable = true;
             cells.Add(x, z, list);
         }
         int slot = SlotOf(c, x, z);
         c.GridSlots[slot] = list.Count;
         c.GridCells[slot] = list;
         list.Add(c, c.GridBox);
-        list.ChangedAt = ++Changes;
+        Changed(list, ++Changes);
+    }
+
+    // What the cell holds or where it stands changed, at the change count now: whatever rests over it looks again.
+    private void Changed(FiledCell cell, int now)
+    {
+        cell.ChangedAt = now;
+        var watchers = cell.Watchers;
+        while (watchers.Count > 0) Wake(watchers[^1]);
+    }
+
+    /// <summary>Most cells a resting collider watches.</summary>
+    public const int MostCellsWatched = 4;
+
+    /// <summary>
+    /// Lets a collider of a sleeping body rest over the cells under <paramref name="box"/>, where it found what it
+    /// touches: it is told (woken) of any change there, and need not look again until then. Over ground with nothing
+    /// filed (a harvested patch) an empty cell is kept to watch, so that a crop coming there tells it too. False, and
+    /// not resting, while a large collider is filed or over more cells than it may watch.
+    /// </summary>
+    public bool Rest(Collider c, in JBoundingBox box)
+    {
+        if (c.Resting || large.Count > 0) return false;
+        int x0 = Cell(box.Min.X), z0 = Cell(box.Min.Z), x1 = Cell(box.Max.X), z1 = Cell(box.Max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MostCellsWatched) return false;
+        int n = 0;
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!cells.TryGet(x, z, out var cell))
+                {
+                    cell = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
+                    cell.X = x;
+                    cell.Z = z;
+                    cell.InTable = true;
+                    cell.ChangedAt = Changes;
+                    cells.Add(x, z, cell);
+                }
+                c.RestCells[n++] = cell;
+            }
+        }
+        for (int i = 0; i < n; i++) c.RestCells[i].Watchers.Add(c);
+        c.RestCellCount = n;
+        c.Resting = true;
+        c.Owner!.RestingColliders++;
+        return true;
+    }
+
+    /// <summary>Ends a collider's rest: it looks again at the next overlap search.</summary>
+    public void Wake(Collider c)
+    {
+        if (!c.Resting) return;
+        for (int i = 0; i < c.RestCellCount; i++)
+        {
+            var cell = c.RestCells[i];
+            RemoveFrom(cell.Watchers, c);
+            c.RestCells[i] = null!;
+            // A cell kept only to be watched goes when no one watches it.
+            if (cell.Count == 0 && cell.Watchers.Count == 0) Drop(cell);
+        }
+        c.RestCellCount = 0;
+        c.Resting = false;
+        c.Owner!.RestingColliders--;
+    }
+
+    /// <summary>Wakes every collider at rest: something came that they do not watch for (a large collider, a mesh trigger).</summary>
+    public void WakeAll()
+    {
+        // A waking collider may drop a cell kept only for it, which moves others in the table: look until none rests.
+        bool woke;
+        do
+        {
+            woke = false;
+            for (int place = 0; place < cells.Places; place++)
+            {
+                if (cells.At(place) is not { Watchers.Count: > 0 } cell) continue;
+                woke = true;
+                while (cell.Watchers.Count > 0) Wake(cell.Watchers[^1]);
+            }
+        }
+        while (woke);
     }
 }

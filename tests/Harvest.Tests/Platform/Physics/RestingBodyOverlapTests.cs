@@ -69,6 +69,11 @@ public class RestingBodyOverlapTests
             if (frame == 10) f.BallCollider.Radius = 1.2f;
             if (frame == 20) f.BallCollider.Radius = Radius;
         },
+        ["the ball's node grows and shrinks while it sleeps"] = (f, frame) =>
+        {
+            if (frame == 10) f.Ball.Transform.LocalScale = new Vector3(2.4f);
+            if (frame == 20) f.Ball.Transform.LocalScale = Vector3.One;
+        },
         ["the ball's collider is disabled and enabled"] = (f, frame) =>
         {
             if (frame == 10) f.BallCollider.Enabled = false;
