@@ -68,6 +68,7 @@ public static class AutopilotBench
         var syncSteps = new List<double>();
         var writeBackSteps = new List<double>();
         var overlapSteps = new List<double>();
+        var stepLevels = new List<int>();
         long playBytes = 0, playFrames = 0;
         while (!scene.Finished && frames < maxFrames)
         {
@@ -92,6 +93,7 @@ public static class AutopilotBench
                 syncSteps.Add((stepTimes.Sync - syncBefore).TotalMicroseconds);
                 writeBackSteps.Add((stepTimes.WriteBack - writeBackBefore).TotalMicroseconds);
                 overlapSteps.Add((stepTimes.Overlaps - overlapsBefore).TotalMicroseconds);
+                stepLevels.Add(levelAt);
             }
             frames++;
             levelFrames++;
@@ -154,6 +156,11 @@ public static class AutopilotBench
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "physics, median of each part of our layer: sync {0:F1} us (the engine's moves of placed bodies in it {1:F1} us), write-back {2:F1} us, overlaps {3:F1} us",
                 Median(syncSteps), Median(moveSteps), Median(writeBackSteps), Median(overlapSteps)));
+            // Fields differ (a landscape under the field, forty bales lying about): each level's own median ratio.
+            var byLevel = stepLevels.Select((level, i) => (level, i)).GroupBy(p => p.level)
+                .Select(g => (level: g.Key, ratio: Median(g.Select(p => layerSteps[p.i]).ToList()) / Median(g.Select(p => engineSteps[p.i]).ToList())));
+            Console.WriteLine("physics, our layer / the engine's step, median by level: " +
+                string.Join(", ", byLevel.Select(l => string.Format(CultureInfo.InvariantCulture, "{0}: {1:F2}", l.level, l.ratio))));
             double PerStep(TimeSpan t) => t.TotalMicroseconds / stepTimes.Steps;
             double layer = PerStep(stepTimes.Sync) + PerStep(stepTimes.WriteBack) + PerStep(stepTimes.Overlaps);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
