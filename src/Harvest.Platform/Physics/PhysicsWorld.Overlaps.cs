@@ -134,7 +134,8 @@ public sealed partial class PhysicsWorld
                 if (memo is not null) memo.FoundAt = triggerGrid.Changes;
                 c.PartnersFromGridOnly = !inEngine;
                 EndCompare(c, partners);
-                if (asleep && !trigger && !inEngine) Rest(c);
+                // Rests only on what it found just now: with no grid to ask, its memory is of somewhere else.
+                if (asleep && !trigger && !inEngine && memo is not null) Rest(c);
             }
         }
         entered.Clear();
@@ -235,8 +236,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // A solid collider of one shape on a sleeping body, its grid memory fresh: it rests until the grid under it changes,
-    // its body wakes or moves, or it is built anew.
+    // A solid collider of one shape on a sleeping body, its grid memory of where it stands now: it rests until the grid
+    // under it changes, its body wakes or moves, or it is built anew.
     private void Rest(Collider c)
     {
         if (c.BuiltAsTrigger || c.Shapes.Count != 1 || c.GridMemo is not { FoundAt: >= 0 } memo || engineStaticTriggerCount > 0) return;
