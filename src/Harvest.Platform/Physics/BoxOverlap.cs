@@ -1,8 +1,10 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Harvest.Platform.Physics;
 
 /// <summary>Exact overlap of two oriented boxes by separating axes; touching counts as overlapping.</summary>
+[SkipLocalsInit]
 internal static class BoxOverlap
 {
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Harvest.Platform.Physics;
 
@@ -7,6 +8,7 @@ namespace Harvest.Platform.Physics;
 /// another shape when its segment comes within its radius of it, so these answer a bale's overlaps without the general
 /// iterative test.
 /// </summary>
+[SkipLocalsInit]
 internal static class CapsuleOverlap
 {
     /// <summary>Squared distance from <paramref name="p"/> to the segment from <paramref name="a"/> to <paramref name="b"/>.</summary>

@@ -12,6 +12,11 @@ namespace Harvest.Platform.Physics;
 /// bales) keep their world centre and axes for exact tests by separating axes and distances; other shapes go the
 /// engine's general way.
 /// </summary>
+/// <remarks>
+/// Its tests run for every crop under a sensor each step: their locals are all written before they are read, so the
+/// stack is not cleared for them first.
+/// </remarks>
+[SkipLocalsInit]
 internal readonly struct PlacedShape
 {
     internal const byte General = 0, Box = 1, Sphere = 2, Capsule = 3;
