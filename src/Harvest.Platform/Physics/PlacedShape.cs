@@ -101,7 +101,6 @@ internal readonly struct PlacedShape
         }
     }
 
-    /// <summary>Whether the two shapes overlap; touching counts as overlapping.</summary>
     /// <summary>
     /// Whether this box or sphere stands clear of a mesh triangle placed at a world position and orientation, by more
     /// than rounding: the engine's general test is then spared. False when they may touch, or for other shapes.
@@ -171,6 +170,7 @@ internal readonly struct PlacedShape
         return MathF.Min(pa, MathF.Min(pb, pc)) > boxReach || MathF.Max(pa, MathF.Max(pb, pc)) < -boxReach;
     }
 
+    /// <summary>Whether the two shapes overlap; touching counts as overlapping.</summary>
     public static bool Touch(in PlacedShape a, in PlacedShape b)
     {
         switch (a.kind, b.kind)
