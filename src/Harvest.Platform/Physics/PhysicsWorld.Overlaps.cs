@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld
                 if (remembered && !inEngine && c.PartnersFromGridOnly)
                 {
                     // Its partners are what it found in the grid then, and nothing else: they stand.
-                    if (asleep) Rest(c);
+                    if (asleep) Rest(c, c.GridMemo!.Boxes[0]);
                     continue;
                 }
                 BeginCompare(partners);
@@ -87,36 +87,16 @@ public sealed partial class PhysicsWorld
                     for (int q = 0; q < touched.Length; q++) Found(touched[q]);
                 }
                 else if (inGrid) memo = BeginGridMemo(c, position, orientation);
+                // A trigger's shapes are off the engine, which keeps no bounds for them: placed for this search.
+                // A solid one (a rolling bale) is placed only when something may touch it: mostly nothing does.
+                bool placeLater = !trigger && !inEngine;
                 for (int s = 0; s < shapes.Count; s++)
                 {
                     var shape = shapes[s];
-                    // A trigger's shapes are off the engine, which keeps no bounds for them: placed for this search.
-                    // A solid one (a rolling bale) is placed only when something may touch it: mostly nothing does.
-                    bool placeLater = !trigger && !inEngine;
                     var placed = trigger ? c.PlacedNow[s] : placeLater ? default : new PlacedShape(shape, position, orientation);
                     var box = trigger ? c.PlacedNowBounds[s] : shape.WorldBoundingBox;
                     if (trigger) FindBodyTriggers(c, rb, placed, box);
-                    if (inEngine)
-                    {
-                        QueryEngine(tree, in box);
-                        for (int q = 0; q < candidates.Count; q++)
-                        {
-                            var proxy = candidates[q];
-                            if (proxy is not IColliderShape other) continue;
-                            var oc = other.Owner;
-                            if (ReferenceEquals(oc.Owner, rb)) continue;
-                            // The tree's only triggers are static: a solid collider on a body looks for those alone.
-                            if (!trigger && !other.IsTrigger) continue;
-                            // A landscape is one collider of thousands of triangles: once one touches, the rest need no test.
-                            if (FoundNow(oc)) continue;
-                            var otherShape = (RigidBodyShape)proxy;
-                            var otherBody = otherShape.RigidBody;
-                            var otherPosition = otherBody.Position;
-                            var otherOrientation = otherBody.Orientation;
-                            if (otherShape is TriangleShape triangle && placed.ClearOf(triangle, otherPosition, otherOrientation)) continue;
-                            if (PlacedShape.Touch(placed, new PlacedShape(otherShape, otherPosition, otherOrientation))) Found(oc);
-                        }
-                    }
+                    if (inEngine) FindInEngine(tree, rb, trigger, placed, box);
                     if (memo is null) continue;
                     memo.Boxes[s] = box;
                     gridCandidates.Clear();
@@ -135,7 +115,7 @@ public sealed partial class PhysicsWorld
                 c.PartnersFromGridOnly = !inEngine;
                 EndCompare(c, partners);
                 // Rests only on what it found just now: with no grid to ask, its memory is of somewhere else.
-                if (asleep && !trigger && !inEngine && memo is not null) Rest(c);
+                if (asleep && !inEngine && memo is not null) Rest(c, memo.Boxes[0]);
             }
         }
         entered.Clear();
@@ -165,6 +145,29 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in proxies.Elements)
         {
             if (Meet(box, proxy.WorldBoundingBox)) candidates.Add(proxy);
+        }
+    }
+
+    // What the engine holds that the collider being looked at touches: for a trigger anything but its own body's, for
+    // a solid collider the static triggers alone (the only triggers in the engine's tree).
+    private void FindInEngine(DynamicTree tree, Rigidbody rb, bool trigger, in PlacedShape placed, in JBoundingBox box)
+    {
+        QueryEngine(tree, in box);
+        for (int q = 0; q < candidates.Count; q++)
+        {
+            var proxy = candidates[q];
+            if (proxy is not IColliderShape other) continue;
+            var oc = other.Owner;
+            if (ReferenceEquals(oc.Owner, rb)) continue;
+            if (!trigger && !other.IsTrigger) continue;
+            // A landscape is one collider of thousands of triangles: once one touches, the rest need no test.
+            if (FoundNow(oc)) continue;
+            var otherShape = (RigidBodyShape)proxy;
+            var otherBody = otherShape.RigidBody;
+            var otherPosition = otherBody.Position;
+            var otherOrientation = otherBody.Orientation;
+            if (otherShape is TriangleShape triangle && placed.ClearOf(triangle, otherPosition, otherOrientation)) continue;
+            if (PlacedShape.Touch(placed, new PlacedShape(otherShape, otherPosition, otherOrientation))) Found(oc);
         }
     }
 
@@ -236,12 +239,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // A solid collider of one shape on a sleeping body, its grid memory of where it stands now: it rests until the grid
-    // under it changes, its body wakes or moves, or it is built anew.
-    private void Rest(Collider c)
+    // A solid collider on a sleeping body that looks for nothing in the engine, its grid memory (of its one shape's
+    // bounds) of where it stands now: it rests until the grid under it changes, its body wakes or moves, or it is
+    // built anew.
+    private void Rest(Collider c, in JBoundingBox box)
     {
-        if (c.BuiltAsTrigger || c.Shapes.Count != 1 || c.GridMemo is not { FoundAt: >= 0 } memo || engineStaticTriggerCount > 0) return;
-        triggerGrid.Rest(c, memo.Boxes[0]);
+        if (c.Shapes.Count == 1) triggerGrid.Rest(c, box);
     }
 
     // Whether the collider being looked at has touched other already this step.
