@@ -283,12 +283,12 @@ public sealed partial class PhysicsWorld
 
     private void Detach(Collider c)
     {
-        if (!c.InGrid && !(c.BuiltAsTrigger && c.Owner is not null)) foreach (var shape in c.Shapes) shapeOwners.Remove(shape.ShapeId);
         if (c.IsStatic)
         {
             if (c.InGrid) triggerGrid.Remove(c);
             else
             {
+                foreach (var shape in c.Shapes) shapeOwners.Remove(shape.ShapeId);
                 Jitter.Remove(c.StaticBody!);
                 c.StaticBody = null;
                 if (c.BuiltAsTrigger) engineStaticTriggerCount--;
@@ -321,6 +321,7 @@ public sealed partial class PhysicsWorld
             if (c.BuiltAsTrigger) bodyTriggers.Remove(c);
             else
             {
+                foreach (var shape in c.Shapes) shapeOwners.Remove(shape.ShapeId);
                 var body = owner.Body;
                 if (body is not null)
                 {
