@@ -82,9 +82,9 @@ public abstract class Collider : Component
     internal List<Collider>? Partners;    // on a body: the colliders it overlapped at the last step
     internal bool PartnersFromGridOnly;   // its partners were all found in the trigger grid
     // On a sleeping body: resting over the grid cells it watches, its partners standing until one of them changes.
-    internal bool Resting;
     internal StaticTriggerGrid.FiledCell[] RestCells = [];
     internal int RestCellCount;
+    internal bool Resting => RestCellCount > 0;
     internal long PairMark;               // where it stands in the comparison of one collider's finds with its partners
     // A trigger on a body: its shapes placed where the body stood at the last overlap search, with their bounds.
     internal PlacedShape[] PlacedNow = [];

@@ -336,6 +336,20 @@ internal sealed class StaticTriggerGrid
         }
     }
 
+    // The cell at (x, z), made there when there is none. A new one counts as changed now: whoever remembers the place
+    // empty asks again.
+    private FiledCell CellAt(int x, int z)
+    {
+        if (cells.TryGet(x, z, out var cell)) return cell;
+        cell = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
+        cell.X = x;
+        cell.Z = z;
+        cell.InTable = true;
+        cell.ChangedAt = Changes;
+        cells.Add(x, z, cell);
+        return cell;
+    }
+
     private void Drop(FiledCell cell)
     {
         if (!cell.InTable) return;
@@ -399,14 +413,7 @@ internal sealed class StaticTriggerGrid
     // Adds c to the cell (x, z), making the cell when it is the first there, and notes its place in that cell.
     private void FileInCell(Collider c, int x, int z)
     {
-        if (!cells.TryGet(x, z, out var list))
-        {
-            list = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
-            list.X = x;
-            list.Z = z;
-            list.InTable = true;
-            cells.Add(x, z, list);
-        }
+        var list = CellAt(x, z);
         int slot = SlotOf(c, x, z);
         c.GridSlots[slot] = list.Count;
         c.GridCells[slot] = list;
@@ -441,21 +448,11 @@ internal sealed class StaticTriggerGrid
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (!cells.TryGet(x, z, out var cell))
-                {
-                    cell = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
-                    cell.X = x;
-                    cell.Z = z;
-                    cell.InTable = true;
-                    cell.ChangedAt = Changes;
-                    cells.Add(x, z, cell);
-                }
-                c.RestCells[n++] = cell;
+                c.RestCells[n++] = CellAt(x, z);
             }
         }
         for (int i = 0; i < n; i++) c.RestCells[i].Watchers.Add(c);
         c.RestCellCount = n;
-        c.Resting = true;
         c.Owner!.RestingColliders++;
         return true;
     }
@@ -473,7 +470,6 @@ internal sealed class StaticTriggerGrid
             if (cell.Count == 0 && cell.Watchers.Count == 0) Drop(cell);
         }
         c.RestCellCount = 0;
-        c.Resting = false;
         c.Owner!.RestingColliders--;
     }
 
