@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
             foreach (var shape in c.Shapes)
             {
                 if (!NarrowPhase.RayCast(shape, c.GridOrientation, c.GridPosition, from, direction, out float l, out var n)) continue;
-                if (n == JVector.Zero || !(l < lambda || (hit is null && l <= lambda))) continue;
+                if (!Nearer(l, n, lambda, hit)) continue;
                 lambda = l;
                 normal = n;
                 hit = c;
@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
             foreach (var shape in c.Shapes)
             {
                 if (!NarrowPhase.RayCast(shape, orientation, position, from, direction, out float l, out var n)) continue;
-                if (n == JVector.Zero || !(l < lambda || (hit is null && l <= lambda))) continue;
+                if (!Nearer(l, n, lambda, hit)) continue;
                 lambda = l;
                 normal = n;
                 hit = c;
@@ -104,6 +104,11 @@ public sealed partial class PhysicsWorld
         }
         return hit is not null;
     }
+
+    // A hit at l is taken over the nearest so far unless the ray started inside (a zero normal); up to the limit while
+    // nothing was hit, as the engine's tree takes its hits.
+    private static bool Nearer(float l, in JVector normal, float lambda, Collider? hit) =>
+        normal != JVector.Zero && (l < lambda || (hit is null && l <= lambda));
 
     /// <summary>Casts a ray against every layer.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
@@ -156,14 +161,7 @@ public sealed partial class PhysicsWorld
             {
                 if (!PhysicsSettings.MaskContains(layerMask, owner.GameObject.Layer)) continue;
                 var body = owner.Owner!.Body!;
-                var orientation = body.Orientation;
-                var position = body.Position;
-                foreach (var shape in owner.Shapes)
-                {
-                    if (!NarrowPhase.Overlap(probeSphere, shape, identity, orientation, at, position)) continue;
-                    results.Add(owner);
-                    break;
-                }
+                if (ProbeTouches(owner, body.Orientation, body.Position, at)) results.Add(owner);
             }
         }
         if (hitTriggers && triggerGrid.Count > 0)
@@ -173,17 +171,21 @@ public sealed partial class PhysicsWorld
             foreach (var owner in gridCandidates)
             {
                 if (!PhysicsSettings.MaskContains(layerMask, owner.GameObject.Layer)) continue;
-                foreach (var shape in owner.Shapes)
-                {
-                    if (!NarrowPhase.Overlap(probeSphere, shape, identity, owner.GridOrientation, at, owner.GridPosition)) continue;
-                    results.Add(owner);
-                    break;
-                }
+                if (ProbeTouches(owner, owner.GridOrientation, owner.GridPosition, at)) results.Add(owner);
             }
             gridCandidates.Clear();
         }
         InsertionSort.Sort(results, start, new ColliderIdOrder());
         return results.Count - start;
+
+        bool ProbeTouches(Collider c, in JQuaternion orientation, in JVector position, in JVector centre)
+        {
+            foreach (var shape in c.Shapes)
+            {
+                if (NarrowPhase.Overlap(probeSphere, shape, identity, orientation, centre, position)) return true;
+            }
+            return false;
+        }
 
         static bool Contains(List<Collider> list, int from, Collider c)
         {
