@@ -6,6 +6,7 @@ using Harvest.Controls;
 using Harvest.Flow;
 using Harvest.Harvester;
 using Harvest.Objects;
+using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
 
 namespace Harvest.Fields;
@@ -56,6 +57,8 @@ public sealed class Field : Component
 
     private FieldTheme? current;
     private readonly List<Obstacle> obstacles = new();
+    private readonly List<Rigidbody> looseBodies = new();
+    private bool sliding;
     private List<int>? cropCells;
     // A cleared (or emptied) field reports its clear once, however many last coins arrive in one frame.
     private bool finishReported;
@@ -97,6 +100,7 @@ public sealed class Field : Component
             land.heightMap = picture;
             land.InitializeLandscapeMesh();
             landscape = land;
+            SetTerrainSolid(!sliding);
             SettleOnGround(obstacles);
         }
 
@@ -347,6 +351,36 @@ public sealed class Field : Component
     }
 
     /// <summary>Empties the field: its contents go at the end of the frame, its lists at once.</summary>
+    /// <summary>
+    /// The field starts sliding in or out: whatever lies loose on it is held still to ride along, and its terrain
+    /// leaves the physics until <see cref="EndSlide"/>. Moving thousands of terrain triangles through the physics
+    /// every step of the slide would stall it, and nothing on a sliding field needs ground to stand on.
+    /// </summary>
+    public void BeginSlide()
+    {
+        sliding = true;
+        GameObject.GetComponentsInChildren(looseBodies);
+        foreach (var body in looseBodies) body.IsKinematic = true;
+        looseBodies.Clear();
+        SetTerrainSolid(false);
+    }
+
+    /// <summary>The field is in place: its terrain is ground again.</summary>
+    public void EndSlide()
+    {
+        sliding = false;
+        SetTerrainSolid(true);
+    }
+
+    private void SetTerrainSolid(bool solid)
+    {
+        var ground = landscape.IsAlive() ? landscape!.GetComponent<MeshCollider>() : null;
+        if (ground is null) return;
+        // Made while the level is set up, so the terrain joining the physics in play builds nothing.
+        if (!solid) ground.BuildAhead();
+        ground.Enabled = solid;
+    }
+
     public void Clear()
     {
         worldRoot.DestroyChildren();

@@ -49,6 +49,8 @@ public sealed class FieldRecycler : Component
         var from = Vector3.Zero;
         var to = new Vector3(0, 0, -1) * transitionDist;
         var fromColor = prev.Theme?.backgroundColor ?? cam.BackgroundColor;
+        prev.BeginSlide();
+        current.BeginSlide();
         float t = 0f;
         while (t <= transitionTime)
         {
@@ -62,6 +64,7 @@ public sealed class FieldRecycler : Component
         }
         prev.Clear();
         current.Transform.Position = from;
+        current.EndSlide();
         ready = true;
     }
 }

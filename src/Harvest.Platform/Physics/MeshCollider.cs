@@ -14,6 +14,11 @@ public sealed class MeshCollider : Collider
     private Vector3[] vertices = [];
     private int[] indices = [];
 
+    // The triangles as last built, kept while the mesh and their placement stay: a terrain switched off while its
+    // field slides and back on once it is in place is not built anew.
+    private readonly List<RigidBodyShape> built = new();
+    private (Vector3 scale, Vector3 position, Quaternion rotation, bool trigger) builtFor;
+
     public ReadOnlySpan<Vector3> Vertices => vertices;
     public ReadOnlySpan<int> Indices => indices;
 
@@ -27,6 +32,7 @@ public sealed class MeshCollider : Collider
         }
         vertices = vertexPositions.ToArray();
         indices = triangleIndices.ToArray();
+        built.Clear();
         ShapeChanged();
     }
 
@@ -46,16 +52,32 @@ public sealed class MeshCollider : Collider
         SetMesh(mesh.VertexSpan, all.ToArray());
     }
 
-    // Its triangles are baked in place: nothing is made ahead.
+    // A template's copy has no triangles yet: they come with the mesh, and BuildAhead makes them early.
     internal override void BuiltAhead() { }
+
+    /// <summary>
+    /// Makes the triangles now, placed as on an object without a rigid body, so that the collider joining the physics
+    /// later (a terrain switched on once its field is in place) builds nothing then.
+    /// </summary>
+    public void BuildAhead() => Bake(Transform.LossyScale, Vector3.Zero, Quaternion.Identity);
 
     internal override void BuildShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation, List<RigidBodyShape> into)
     {
+        Bake(scale, relativePosition, relativeRotation);
+        into.AddRange(built);
+    }
+
+    private void Bake(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation)
+    {
         if (indices.Length == 0) return;
+        var wanted = (scale, relativePosition, relativeRotation, IsTrigger);
+        if (built.Count > 0 && builtFor == wanted) return;
+        built.Clear();
         var placed = new JVector[vertices.Length];
         for (int i = 0; i < vertices.Length; i++) placed[i] = relativePosition + Vector3.Transform(vertices[i] * scale, relativeRotation);
         var mesh = new TriangleMesh(placed, indices, true);
-        for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new ColliderTriangleShape(this, mesh, i));
+        for (int i = 0; i < mesh.Indices.Length; i++) built.Add(new ColliderTriangleShape(this, mesh, i));
+        builtFor = wanted;
     }
 
     internal override Bounds WorldBounds(in Matrix4x4 localToWorld, Vector3 scale)

@@ -231,10 +231,12 @@ public sealed partial class PhysicsWorld
                 body.Tag = c;
                 body.Position = ct.Position;
                 body.Orientation = ct.WorldRotation;
+                // Room for every shape at once (a terrain has thousands of triangles), and on the ground, which every
+                // bale of its field touches, for their contacts from the start.
+                bool ground = c.GameObject.Layer == PhysicsSettings.GroundLayer;
+                EngineBodyLists.MakeRoom(body, shapes: c.Shapes.Count, contacts: ground ? GroundContacts : 0);
                 foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.StaticBody = body;
-                // The ground is touched by every bale of its field: room for their contacts from the start.
-                if (c.GameObject.Layer == PhysicsSettings.GroundLayer) EngineBodyLists.MakeRoom(body, shapes: 1, contacts: GroundContacts);
                 if (c.BuiltAsTrigger)
                 {
                     engineStaticTriggerCount++;

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Harvest.Fields;
 using Harvest.Platform.Mathematics;
+using Harvest.Platform.Physics;
+using Harvest.Platform.Scene;
 using Harvest.Tests.Fields;
 
 namespace Harvest.Tests.Flow;
@@ -90,5 +93,53 @@ public class FieldRecyclerTests
         Assert.Equal(next.backgroundColor, s.Cam.BackgroundColor);
         s.Step(2);
         Assert.True(s.Recycler.Ready());
+    }
+
+    [Fact]
+    public void Slide_TakesBothTerrainsOutOfThePhysics_AndHoldsWhatLiesLoose_TillTheNewFieldIsInPlace()
+    {
+        var s = new FieldScene();
+        s.Host.FrameTime = 0.1f;
+        Assert.True(s.Catalog.TryGet<LandscapeGenerator>("landplot_highlands", out var land));
+        var first = s.Theme(configure: t => t.landPlot = land);
+        var next = s.Theme(configure: t => t.landPlot = land);
+        var old = s.Populate(first);
+        var oldTerrain = old.landscape!.GetComponent<MeshCollider>()!;
+        var loose = new GameObject(s.Engine, "loose part");
+        loose.Transform.SetParent(old.hayRoot, false);
+        loose.Transform.Position = new Vector3(0f, 3f, 0f);
+        var body = loose.AddComponent<Rigidbody>();
+        loose.AddComponent<SphereCollider>().Radius = 0.3f;
+        s.Step();
+        Assert.Same(oldTerrain, GroundUnder(s, Vector3.Zero, out _));
+
+        Assert.True(s.Recycler.TrySpawnNext(s.Cam, next, out var f));
+        s.Populate(next);
+        var newTerrain = f!.landscape!.GetComponent<MeshCollider>()!;
+        Assert.False(oldTerrain.Enabled);
+        Assert.False(newTerrain.Enabled);
+        Assert.True(body.IsKinematic);
+        float heldAt = loose.Transform.LocalPosition.Y;
+        s.Step(3);
+        // Held, the part rides along with its field instead of falling.
+        Assert.Equal(heldAt, loose.Transform.LocalPosition.Y, 3);
+        Assert.IsNotType<MeshCollider>(GroundUnder(s, old.Transform.Position, out _));
+        Assert.IsNotType<MeshCollider>(GroundUnder(s, f.Transform.Position, out _));
+
+        Assert.True(s.Host.RunUntil(s.Recycler.Ready, 100));
+        s.Step();
+        Assert.True(newTerrain.Enabled);
+        Assert.True(f.landscape.TryGetHeight(Vector3.Zero, out float surface));
+        Assert.Same(newTerrain, GroundUnder(s, Vector3.Zero, out float height));
+        Assert.Equal(surface, height, 2);
+    }
+
+    // The ground a ray from high above meets first, and the height it meets it at.
+    private static Collider? GroundUnder(FieldScene s, Vector3 point, out float height)
+    {
+        var from = point + new Vector3(0f, 50f, 0f);
+        bool found = s.Engine.Physics.Raycast(from, -Vector3.UnitY, 100f, PhysicsSettings.GetMask("ground"), out var hit);
+        height = from.Y - hit.Distance;
+        return found ? hit.Collider : null;
     }
 }

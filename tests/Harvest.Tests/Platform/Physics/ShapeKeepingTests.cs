@@ -116,6 +116,58 @@ public class ShapeKeepingTests
         Assert.Equal(2, left);
         Assert.Equal(fresh, reserved);
     }
+
+    private static MeshCollider Terrain(PhysicsScene scene, float height)
+    {
+        var terrain = new GameObject(scene.Host.Engine, "terrain") { Layer = PhysicsSettings.GroundLayer };
+        var mesh = terrain.AddComponent<MeshCollider>();
+        SetFlat(mesh, height);
+        return mesh;
+    }
+
+    private static void SetFlat(MeshCollider mesh, float height) =>
+        mesh.SetMesh(new[] { new Vector3(-10f, height, -10f), new Vector3(10f, height, -10f), new Vector3(10f, height, 10f), new Vector3(-10f, height, 10f) }, new[] { 0, 2, 1, 0, 3, 2 });
+
+    private static float? GroundBelow(PhysicsScene scene, Vector3 from) =>
+        scene.World.Raycast(from, -Vector3.UnitY, 20f, PhysicsSettings.GetMask("ground"), out var hit) ? from.Y - hit.Distance : null;
+
+    [Fact]
+    public void TerrainSwitchedOffAndOn_IsGroundAgainWhereItNowIs_WithoutBeingBuiltAnew()
+    {
+        var scene = new PhysicsScene();
+        var mesh = Terrain(scene, 1f);
+        scene.Step();
+        var triangles = mesh.Shapes.ToArray();
+        for (int round = 0; round < 2; round++)
+        {
+            mesh.Enabled = false;
+            scene.Step();
+            Assert.Null(GroundBelow(scene, new Vector3(2f, 5f, 3f)));
+            mesh.Transform.Position = new Vector3(0f, round + 1f, 0f);
+            mesh.Enabled = true;
+            scene.Step();
+            Assert.Equal(round + 2f, GroundBelow(scene, new Vector3(2f, 5f, 3f))!.Value, 3);
+            Assert.Equal(triangles, mesh.Shapes);
+        }
+        var box = scene.Body("bale", new Vector3(0f, 5f, 0f), Vector3.One);
+        scene.Step(100);
+        Assert.InRange(box.Position.Y, 3.4f, 3.6f); // it landed on the terrain where it now is
+    }
+
+    [Fact]
+    public void TerrainGivenNewTriangles_WhileOff_IsBuiltFromThem()
+    {
+        var scene = new PhysicsScene();
+        var mesh = Terrain(scene, 1f);
+        scene.Step();
+        var triangles = mesh.Shapes.ToArray();
+        mesh.Enabled = false;
+        SetFlat(mesh, 2.5f);
+        mesh.Enabled = true;
+        scene.Step();
+        Assert.Empty(mesh.Shapes.Intersect(triangles));
+        Assert.Equal(2.5f, GroundBelow(scene, new Vector3(2f, 5f, 3f))!.Value, 3);
+    }
 }
 
 internal static class ColliderSetup
