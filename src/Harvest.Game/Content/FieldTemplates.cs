@@ -158,6 +158,8 @@ public static class FieldTemplates
             {
                 // One object per crop, shared mesh and material, one small collider: 3,000 of them stay cheap.
                 root.Tag = CropTag;
+                // Only the blade cuts: the harvester's trigger volume leaves the crop layer alone.
+                root.Layer = PhysicsSettings.CropLayer;
                 // Sized so a drawn patch reads as a solid shape from the camera.
                 root.Transform.LocalScale = new Vector3(1.7f, 1.4f, 1.7f);
                 FieldModels.Show(root, mesh, material);

@@ -213,7 +213,9 @@ public static class HarvesterTemplates
             body.UseGravity = false;
             body.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
 
-            // One trigger volume lets gimmick triggers see the harvester; nothing on it ever pushes.
+            // One trigger volume lets gimmick triggers see the harvester; nothing on it ever pushes. On its own layer, it
+            // does not meet the crops, which only the blade (an object of its own) cuts.
+            root.Layer = PhysicsSettings.HarvesterLayer;
             var sensor = root.AddComponent<BoxCollider>();
             sensor.IsTrigger = true;
             sensor.Center = SensorCentre;

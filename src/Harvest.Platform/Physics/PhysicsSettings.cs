@@ -11,6 +11,8 @@ public static class PhysicsSettings
     public const int DefaultLayer = 0;
     public const int HayLayer = 1;
     public const int GroundLayer = 2;
+    public const int CropLayer = 3;
+    public const int HarvesterLayer = 4;
 
     /// <summary>Every layer: the default mask of ray casts.</summary>
     public const int AllLayers = -1;
@@ -23,8 +25,13 @@ public static class PhysicsSettings
     /// <summary>The tags known to the project.</summary>
     public static IReadOnlyList<string> Tags { get; } = [UntaggedTag, CropTag, ObstacleTag, GimmickTag];
 
-    // Indices 3-31 are spare and unnamed until the game needs them.
+    // Indices 5-31 are spare and unnamed until the game needs them.
     private static readonly string[] layerNames = BuildLayerNames();
+
+    // Each layer's mask of the layers it meets. Every pair of layers meets but one: the harvester's trigger volume is
+    // there for the gimmicks, and only the blade cuts crops, so the volume need not track the dozen crops under it
+    // every step.
+    private static readonly int[] collisionMasks = BuildCollisionMasks();
 
     private static string[] BuildLayerNames()
     {
@@ -33,8 +40,28 @@ public static class PhysicsSettings
         names[DefaultLayer] = "Default";
         names[HayLayer] = "hay";
         names[GroundLayer] = "ground";
+        names[CropLayer] = "crop";
+        names[HarvesterLayer] = "harvester";
         return names;
     }
+
+    private static int[] BuildCollisionMasks()
+    {
+        var masks = new int[LayerCount];
+        Array.Fill(masks, AllLayers);
+        masks[HarvesterLayer] &= ~(1 << CropLayer);
+        masks[CropLayer] &= ~(1 << HarvesterLayer);
+        return masks;
+    }
+
+    /// <summary>
+    /// The layers whose colliders those on <paramref name="layer"/> meet, for contacts and trigger overlaps alike (ray
+    /// casts and overlap queries take their own masks); none for an index out of range.
+    /// </summary>
+    public static int CollisionMask(int layer) => (uint)layer < LayerCount ? collisionMasks[layer] : 0;
+
+    /// <summary>Whether colliders on the two layers meet.</summary>
+    public static bool LayersMeet(int a, int b) => MaskContains(CollisionMask(a), b);
 
     /// <summary>The name of a layer; empty for an unnamed or out-of-range index.</summary>
     public static string LayerToName(int layer) => (uint)layer < LayerCount ? layerNames[layer] : "";

@@ -156,6 +156,31 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// An object went to another layer: what its colliders meet may change with it, so nothing remembered of what they
+    /// overlapped holds, nor any contact the engine keeps, and a sleeping body they are on wakes to fall or be pushed as
+    /// its contacts now say.
+    /// </summary>
+    internal void OnLayerChanged(GameObject obj)
+    {
+        var components = obj.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Collider { InWorld: true, Pending: false } c) continue;
+            if (c.InGrid) triggerGrid.MarkChanged(c);
+            else
+            {
+                c.GridMemo?.Forget();
+                triggerGrid.Wake(c);
+            }
+            // The engine keeps the contacts it has until they part: dropped, they are found again only where the layers meet.
+            var body = c.Owner?.Body ?? c.StaticBody;
+            if (body is null) continue;
+            body.ClearContactCache();
+            if (!body.IsActive && body.MotionType != MotionType.Static) body.SetActivationState(true);
+        }
+    }
+
     /// <summary>Some node was put under another parent: static colliders may have come under a rigid body.</summary>
     internal void OnHierarchyChanged() => hierarchyChanges++;
 

@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld
                 var shapes = c.Shapes;
                 var position = body.Position;
                 var orientation = body.Orientation;
+                int meets = PhysicsSettings.CollisionMask(c.GameObject.Layer);
                 bool inGrid = triggerGrid.Count > 0;
                 bool remembered = inGrid && RemembersGrid(c, trigger, position, orientation);
                 bool inEngine = trigger || engineStaticTriggerCount > 0;
@@ -95,8 +96,8 @@ public sealed partial class PhysicsWorld
                     var shape = shapes[s];
                     var placed = trigger ? c.PlacedNow[s] : placeLater ? default : new PlacedShape(shape, position, orientation);
                     var box = trigger ? c.PlacedNowBounds[s] : shape.WorldBoundingBox;
-                    if (trigger) FindBodyTriggers(c, rb, placed, box);
-                    if (inEngine) FindInEngine(tree, rb, trigger, placed, box);
+                    if (trigger) FindBodyTriggers(c, rb, meets, placed, box);
+                    if (inEngine) FindInEngine(tree, rb, trigger, meets, placed, box);
                     if (memo is null) continue;
                     memo.Boxes[s] = box;
                     gridCandidates.Clear();
@@ -105,7 +106,7 @@ public sealed partial class PhysicsWorld
                     for (int q = 0; q < gridCandidates.Count; q++)
                     {
                         var oc = gridCandidates[q];
-                        if (!TouchesGridCollider(placed, oc)) continue;
+                        if (!Meets(meets, oc) || !TouchesGridCollider(placed, oc)) continue;
                         Found(oc);
                         memo.Touched.Add(oc);
                     }
@@ -148,9 +149,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Whether a collider whose layer meets those of the mask may pair with other.
+    private static bool Meets(int mask, Collider other) => PhysicsSettings.MaskContains(mask, other.GameObject.Layer);
+
     // What the engine holds that the collider being looked at touches: for a trigger anything but its own body's, for
     // a solid collider the static triggers alone (the only triggers in the engine's tree).
-    private void FindInEngine(DynamicTree tree, Rigidbody rb, bool trigger, in PlacedShape placed, in JBoundingBox box)
+    private void FindInEngine(DynamicTree tree, Rigidbody rb, bool trigger, int meets, in PlacedShape placed, in JBoundingBox box)
     {
         QueryEngine(tree, in box);
         for (int q = 0; q < candidates.Count; q++)
@@ -160,6 +164,7 @@ public sealed partial class PhysicsWorld
             var oc = other.Owner;
             if (ReferenceEquals(oc.Owner, rb)) continue;
             if (!trigger && !other.IsTrigger) continue;
+            if (!Meets(meets, oc)) continue;
             // A landscape is one collider of thousands of triangles: once one touches, the rest need no test.
             if (FoundNow(oc)) continue;
             var otherShape = (RigidBodyShape)proxy;
@@ -191,12 +196,12 @@ public sealed partial class PhysicsWorld
     }
 
     // Two triggers on bodies: the one with the lower id records the pair.
-    private void FindBodyTriggers(Collider c, Rigidbody rb, in PlacedShape placed, in JBoundingBox box)
+    private void FindBodyTriggers(Collider c, Rigidbody rb, int meets, in PlacedShape placed, in JBoundingBox box)
     {
         for (int i = 0; i < bodyTriggers.Count; i++)
         {
             var other = bodyTriggers[i];
-            if (other.Id < c.Id || ReferenceEquals(other.Owner, rb)) continue;
+            if (other.Id < c.Id || ReferenceEquals(other.Owner, rb) || !Meets(meets, other)) continue;
             int count = other.Shapes.Count;
             for (int s = 0; s < count; s++)
             {

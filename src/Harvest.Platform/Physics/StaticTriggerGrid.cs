@@ -242,6 +242,9 @@ internal sealed class StaticTriggerGrid
         return true;
     }
 
+    /// <summary>The collider changed in place (its layer): colliders that remember its cells look at them again.</summary>
+    public void MarkChanged(Collider c) => MarkFiledCells(c);
+
     // The collider is about to stand elsewhere: every cell it is filed in changes.
     private void MarkFiledCells(Collider c)
     {

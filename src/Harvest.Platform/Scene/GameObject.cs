@@ -35,8 +35,19 @@ public sealed class GameObject
     public string Name { get; set; }
     public string Tag { get; set; } = UntaggedTag;
 
-    /// <summary>Physics layer index (0-31); see the physics settings for the names.</summary>
-    public int Layer { get; set; }
+    /// <summary>Physics layer index (0-31); see the physics settings for the names and which layers meet.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            Engine.Physics.OnLayerChanged(this);
+        }
+    }
+
+    private int layer;
 
     public Transform Transform { get; }
 
