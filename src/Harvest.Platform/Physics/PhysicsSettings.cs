@@ -28,9 +28,9 @@ public static class PhysicsSettings
     // Indices 5-31 are spare and unnamed until the game needs them.
     private static readonly string[] layerNames = BuildLayerNames();
 
-    // Each layer's mask of the layers it meets. Every pair of layers meets but one: the harvester's trigger volume is
-    // there for the gimmicks, and only the blade cuts crops, so the volume need not track the dozen crops under it
-    // every step.
+    // Each layer's mask of the layers it meets. Every pair of layers meets but two, both with the crops, which only the
+    // blade cuts: the harvester's trigger volume (there for the gimmicks) need not track the dozen crops under it every
+    // step, nor a loose bale or part those it rolls over.
     private static readonly int[] collisionMasks = BuildCollisionMasks();
 
     private static string[] BuildLayerNames()
@@ -49,8 +49,11 @@ public static class PhysicsSettings
     {
         var masks = new int[LayerCount];
         Array.Fill(masks, AllLayers);
-        masks[HarvesterLayer] &= ~(1 << CropLayer);
-        masks[CropLayer] &= ~(1 << HarvesterLayer);
+        foreach (int other in new[] { HarvesterLayer, HayLayer })
+        {
+            masks[other] &= ~(1 << CropLayer);
+            masks[CropLayer] &= ~(1 << other);
+        }
         return masks;
     }
 
@@ -88,6 +91,9 @@ public static class PhysicsSettings
         }
         return mask;
     }
+
+    /// <summary>The mask of one layer alone; empty for an index out of range.</summary>
+    public static int LayerBit(int layer) => (uint)layer < LayerCount ? 1 << layer : 0;
 
     /// <summary>True when <paramref name="layer"/> is in <paramref name="mask"/>.</summary>
     public static bool MaskContains(int mask, int layer) => (uint)layer < LayerCount && (mask & (1 << layer)) != 0;

@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Collider { InWorld: true, Pending: false } c) continue;
-            if (c.InGrid) triggerGrid.MarkChanged(c);
+            if (c.InGrid) triggerGrid.LayerChanged(c);
             else
             {
                 c.GridMemo?.Forget();

@@ -101,12 +101,12 @@ public sealed partial class PhysicsWorld
                     if (memo is null) continue;
                     memo.Boxes[s] = box;
                     gridCandidates.Clear();
-                    triggerGrid.Query(in box, gridCandidates);
+                    triggerGrid.Query(in box, meets, gridCandidates);
                     if (placeLater && gridCandidates.Count > 0) placed = new PlacedShape(shape, position, orientation);
                     for (int q = 0; q < gridCandidates.Count; q++)
                     {
                         var oc = gridCandidates[q];
-                        if (!Meets(meets, oc) || !TouchesGridCollider(placed, oc)) continue;
+                        if (!TouchesGridCollider(placed, oc)) continue;
                         Found(oc);
                         memo.Touched.Add(oc);
                     }

@@ -62,11 +62,10 @@ public sealed partial class PhysicsWorld
         var end = origin + unit * limit;
         var box = new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end));
         gridCandidates.Clear();
-        triggerGrid.Query(in box, gridCandidates);
+        triggerGrid.Query(in box, layerMask, gridCandidates);
         JVector from = origin, direction = unit;
         foreach (var c in gridCandidates)
         {
-            if (!PhysicsSettings.MaskContains(layerMask, c.GameObject.Layer)) continue;
             foreach (var shape in c.Shapes)
             {
                 if (!NarrowPhase.RayCast(shape, c.GridOrientation, c.GridPosition, from, direction, out float l, out var n)) continue;
@@ -167,10 +166,9 @@ public sealed partial class PhysicsWorld
         if (hitTriggers && triggerGrid.Count > 0)
         {
             gridCandidates.Clear();
-            triggerGrid.Query(in box, gridCandidates);
+            triggerGrid.Query(in box, layerMask, gridCandidates);
             foreach (var owner in gridCandidates)
             {
-                if (!PhysicsSettings.MaskContains(layerMask, owner.GameObject.Layer)) continue;
                 if (ProbeTouches(owner, owner.GridOrientation, owner.GridPosition, at)) results.Add(owner);
             }
             gridCandidates.Clear();

@@ -48,6 +48,8 @@ internal sealed class StaticTriggerGrid
     {
         public int ChangedAt;
         public int Count;
+        // Every layer filed here since the cell was made (a mask): a query for other layers passes it by.
+        public int Layers;
         public int X, Z;                  // where it is, while in the table
         public bool InTable;
         // Colliders of sleeping bodies resting over this cell: any change here tells them to look again.
@@ -65,6 +67,7 @@ internal sealed class StaticTriggerGrid
             Colliders[Count] = c;
             Boxes[Count] = box;
             Count++;
+            Layers |= PhysicsSettings.LayerBit(c.GameObject.Layer);
         }
 
         // The last one takes the place of the one at <paramref name="at"/>; false when the cell is left empty.
@@ -162,8 +165,11 @@ internal sealed class StaticTriggerGrid
         }
     }
 
-    /// <summary>Adds to <paramref name="into"/> every filed collider whose bounds meet <paramref name="box"/>.</summary>
-    public void Query(in JBoundingBox box, List<Collider> into)
+    /// <summary>
+    /// Adds to <paramref name="into"/> every filed collider on a layer of <paramref name="layerMask"/> whose bounds meet
+    /// <paramref name="box"/>.
+    /// </summary>
+    public void Query(in JBoundingBox box, int layerMask, List<Collider> into)
     {
         if (Count == 0) return;
         stamp++;
@@ -173,7 +179,7 @@ internal sealed class StaticTriggerGrid
             // A box over more cells than are in use (a long ray): every list once beats every cell.
             for (int place = 0; place < cells.Places; place++)
             {
-                if (cells.At(place) is { } list) Collect(list, box, into);
+                if (cells.At(place) is { } list && (list.Layers & layerMask) != 0) Collect(list, box, layerMask, into);
             }
         }
         else
@@ -182,20 +188,20 @@ internal sealed class StaticTriggerGrid
             {
                 for (int z = z0; z <= z1; z++)
                 {
-                    if (cells.TryGet(x, z, out var list)) Collect(list, box, into);
+                    if (cells.TryGet(x, z, out var list) && (list.Layers & layerMask) != 0) Collect(list, box, layerMask, into);
                 }
             }
         }
         for (int i = 0; i < large.Count; i++)
         {
             var c = large[i];
-            if (Meet(c.GridBox, box)) into.Add(c);
+            if (Meet(c.GridBox, box) && PhysicsSettings.MaskContains(layerMask, c.GameObject.Layer)) into.Add(c);
         }
     }
 
     // A collider filed in several of the cells is handed back once; one whose bounds miss the box misses it in every
     // cell, so only those that meet it need the mark.
-    private void Collect(FiledCell list, in JBoundingBox box, List<Collider> into)
+    private void Collect(FiledCell list, in JBoundingBox box, int layerMask, List<Collider> into)
     {
         var boxes = list.Boxes;
         int count = list.Count;
@@ -214,7 +220,7 @@ internal sealed class StaticTriggerGrid
             var c = list.Colliders[i];
             if (c.GridStamp == stamp) continue;
             c.GridStamp = stamp;
-            into.Add(c);
+            if (PhysicsSettings.MaskContains(layerMask, c.GameObject.Layer)) into.Add(c);
         }
     }
 
@@ -242,8 +248,14 @@ internal sealed class StaticTriggerGrid
         return true;
     }
 
-    /// <summary>The collider changed in place (its layer): colliders that remember its cells look at them again.</summary>
-    public void MarkChanged(Collider c) => MarkFiledCells(c);
+    /// <summary>The collider went to another layer: colliders that remember its cells look at them again.</summary>
+    public void LayerChanged(Collider c)
+    {
+        MarkFiledCells(c);
+        if (c.GridLarge) return;
+        int filed = FiledCount(c);
+        for (int i = 0; i < filed; i++) c.GridCells[i].Layers |= PhysicsSettings.LayerBit(c.GameObject.Layer);
+    }
 
     // The collider is about to stand elsewhere: every cell it is filed in changes.
     private void MarkFiledCells(Collider c)
@@ -347,6 +359,7 @@ internal sealed class StaticTriggerGrid
         cell = spareLists.Count > 0 ? spareLists.Pop() : new FiledCell();
         cell.X = x;
         cell.Z = z;
+        cell.Layers = 0;
         cell.InTable = true;
         cell.ChangedAt = Changes;
         cells.Add(x, z, cell);

@@ -6,7 +6,7 @@ namespace Harvest.Tests.Platform.Physics;
 
 public class LayerMatrixTests
 {
-    private const int Harvester = PhysicsSettings.HarvesterLayer, Crop = PhysicsSettings.CropLayer, Default = PhysicsSettings.DefaultLayer;
+    private const int Harvester = PhysicsSettings.HarvesterLayer, Crop = PhysicsSettings.CropLayer, Default = PhysicsSettings.DefaultLayer, Hay = PhysicsSettings.HayLayer;
 
     // A trigger volume on a still body, as the harvester's, with a recorder of what enters it.
     private static (Rigidbody body, ContactRecorder heard) Volume(PhysicsScene scene, int layer)
@@ -46,7 +46,7 @@ public class LayerMatrixTests
     [MemberData(nameof(Kinds))]
     public void TheHarvesterLayer_NeverMeetsTheCropLayer_AndEveryOtherPairOfLayersMeets(string kind)
     {
-        foreach (var (volumeLayer, partnerLayer, meet) in new[] { (Harvester, Crop, false), (Crop, Harvester, false), (Harvester, Default, true), (Default, Crop, true), (Crop, Crop, true) })
+        foreach (var (volumeLayer, partnerLayer, meet) in new[] { (Harvester, Crop, false), (Crop, Harvester, false), (Hay, Crop, false), (Harvester, Default, true), (Harvester, Hay, true), (Default, Crop, true), (Crop, Crop, true) })
         {
             var scene = new PhysicsScene();
             var (_, heard) = Volume(scene, volumeLayer);
@@ -94,5 +94,21 @@ public class LayerMatrixTests
         resting.GameObject.Layer = Harvester;
         scene.Step(50);
         Assert.True(resting.Position.Y < -1f, $"fell to {resting.Position.Y}");
+    }
+
+    [Fact]
+    public void AStaticTriggerMovedOffTheCropLayer_IsFoundOverGroundWhereOnlyCropsWereFiled()
+    {
+        var scene = new PhysicsScene();
+        var crop = Partner(scene, "static sphere", Crop);
+        scene.Step();
+        var (_, heard) = Volume(scene, Harvester);
+        scene.Step(2);
+        Assert.Empty(heard.Events);
+        crop.GameObject.Layer = Default;
+        scene.Step(2);
+        Assert.Equal(new[] { "enter partner" }, heard.Events);
+        var found = new List<Collider>();
+        Assert.Equal(1, scene.World.OverlapSphere(crop.Transform.Position, 0.1f, found, PhysicsSettings.GetMask("Default")));
     }
 }
