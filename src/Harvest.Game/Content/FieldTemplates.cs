@@ -94,6 +94,8 @@ public static class FieldTemplates
         return new Template<GimmickBtn>(FloorButton, root =>
         {
             root.Tag = PhysicsSettings.GimmickTag;
+            // The harvester's trigger volume meets only this layer.
+            root.Layer = PhysicsSettings.GimmickLayer;
             FieldModels.Show(root, plate, models.VertexColored);
             var capNode = new GameObject(root.Engine, "Cap", root.Transform);
             capNode.Transform.LocalPosition = new Vector3(0f, ButtonUpY, 0f);

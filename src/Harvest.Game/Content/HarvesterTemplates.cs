@@ -214,7 +214,7 @@ public static class HarvesterTemplates
             body.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
 
             // One trigger volume lets gimmick triggers see the harvester; nothing on it ever pushes. On its own layer, it
-            // does not meet the crops, which only the blade (an object of its own) cuts.
+            // meets the gimmicks alone, not the crops (only the blade, an object of its own, cuts them) or the ground.
             root.Layer = PhysicsSettings.HarvesterLayer;
             var sensor = root.AddComponent<BoxCollider>();
             sensor.IsTrigger = true;

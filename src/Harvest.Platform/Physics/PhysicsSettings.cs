@@ -13,6 +13,7 @@ public static class PhysicsSettings
     public const int GroundLayer = 2;
     public const int CropLayer = 3;
     public const int HarvesterLayer = 4;
+    public const int GimmickLayer = 5;
 
     /// <summary>Every layer: the default mask of ray casts.</summary>
     public const int AllLayers = -1;
@@ -25,12 +26,12 @@ public static class PhysicsSettings
     /// <summary>The tags known to the project.</summary>
     public static IReadOnlyList<string> Tags { get; } = [UntaggedTag, CropTag, ObstacleTag, GimmickTag];
 
-    // Indices 5-31 are spare and unnamed until the game needs them.
+    // Indices 6-31 are spare and unnamed until the game needs them.
     private static readonly string[] layerNames = BuildLayerNames();
 
-    // Each layer's mask of the layers it meets. Every pair of layers meets but two, both with the crops, which only the
-    // blade cuts: the harvester's trigger volume (there for the gimmicks) need not track the dozen crops under it every
-    // step, nor a loose bale or part those it rolls over.
+    // Each layer's mask of the layers it meets. Every pair of layers meets but these: the harvester's trigger volume is
+    // there for the gimmicks alone, and only the blade cuts crops, so neither the volume nor a loose bale or part
+    // tracks the dozen crops under it every step.
     private static readonly int[] collisionMasks = BuildCollisionMasks();
 
     private static string[] BuildLayerNames()
@@ -42,6 +43,7 @@ public static class PhysicsSettings
         names[GroundLayer] = "ground";
         names[CropLayer] = "crop";
         names[HarvesterLayer] = "harvester";
+        names[GimmickLayer] = "gimmick";
         return names;
     }
 
@@ -49,10 +51,13 @@ public static class PhysicsSettings
     {
         var masks = new int[LayerCount];
         Array.Fill(masks, AllLayers);
-        foreach (int other in new[] { HarvesterLayer, HayLayer })
+        masks[CropLayer] &= ~(1 << HayLayer);
+        masks[HayLayer] &= ~(1 << CropLayer);
+        for (int layer = 0; layer < LayerCount; layer++)
         {
-            masks[other] &= ~(1 << CropLayer);
-            masks[CropLayer] &= ~(1 << other);
+            if (layer == GimmickLayer) continue;
+            masks[HarvesterLayer] &= ~(1 << layer);
+            masks[layer] &= ~(1 << HarvesterLayer);
         }
         return masks;
     }

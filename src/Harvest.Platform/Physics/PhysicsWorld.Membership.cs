@@ -10,6 +10,10 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> pending = new();
 
+    // Every layer a collider in the engine's tree has been on (a mask, never narrowed): a trigger meeting none of them
+    // need not look there.
+    private int engineLayers;
+
     internal void Register(Collider c)
     {
         if (c.InWorld) return;
@@ -173,6 +177,7 @@ public sealed partial class PhysicsWorld
                 c.GridMemo?.Forget();
                 triggerGrid.Wake(c);
             }
+            if (c.StaticBody is not null || (c.Owner is not null && !c.BuiltAsTrigger)) engineLayers |= PhysicsSettings.LayerBit(obj.Layer);
             // The engine keeps the contacts it has until they part: dropped, they are found again only where the layers meet.
             var body = c.Owner?.Body ?? c.StaticBody;
             if (body is null) continue;
@@ -262,6 +267,7 @@ public sealed partial class PhysicsWorld
                 EngineBodyLists.MakeRoom(body, shapes: c.Shapes.Count, contacts: ground ? GroundContacts : 0);
                 foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.StaticBody = body;
+                engineLayers |= PhysicsSettings.LayerBit(c.GameObject.Layer);
                 if (c.BuiltAsTrigger)
                 {
                     engineStaticTriggerCount++;
@@ -295,6 +301,7 @@ public sealed partial class PhysicsWorld
             {
                 var body = owner.Body!;
                 foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                engineLayers |= PhysicsSettings.LayerBit(c.GameObject.Layer);
                 owner.ApplyMass();
                 foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
             }

@@ -74,6 +74,8 @@ public sealed partial class PhysicsWorld
                 bool inGrid = triggerGrid.Count > 0;
                 bool remembered = inGrid && RemembersGrid(c, trigger, position, orientation);
                 bool inEngine = trigger || engineStaticTriggerCount > 0;
+                // Nothing on a layer it meets may be in the engine (the harvester's volume, meeting the gimmicks).
+                bool lookInEngine = inEngine && (meets & engineLayers) != 0;
                 GridOverlapMemo? memo = null;
                 if (remembered && !inEngine && c.PartnersFromGridOnly)
                 {
@@ -97,7 +99,7 @@ public sealed partial class PhysicsWorld
                     var placed = trigger ? c.PlacedNow[s] : placeLater ? default : new PlacedShape(shape, position, orientation);
                     var box = trigger ? c.PlacedNowBounds[s] : shape.WorldBoundingBox;
                     if (trigger) FindBodyTriggers(c, rb, meets, placed, box);
-                    if (inEngine) FindInEngine(tree, rb, trigger, meets, placed, box);
+                    if (lookInEngine) FindInEngine(tree, rb, trigger, meets, placed, box);
                     if (memo is null) continue;
                     memo.Boxes[s] = box;
                     gridCandidates.Clear();

@@ -6,7 +6,7 @@ namespace Harvest.Tests.Platform.Physics;
 
 public class LayerMatrixTests
 {
-    private const int Harvester = PhysicsSettings.HarvesterLayer, Crop = PhysicsSettings.CropLayer, Default = PhysicsSettings.DefaultLayer, Hay = PhysicsSettings.HayLayer;
+    private const int Harvester = PhysicsSettings.HarvesterLayer, Crop = PhysicsSettings.CropLayer, Default = PhysicsSettings.DefaultLayer, Hay = PhysicsSettings.HayLayer, Gimmick = PhysicsSettings.GimmickLayer;
 
     // A trigger volume on a still body, as the harvester's, with a recorder of what enters it.
     private static (Rigidbody body, ContactRecorder heard) Volume(PhysicsScene scene, int layer)
@@ -44,9 +44,9 @@ public class LayerMatrixTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void TheHarvesterLayer_NeverMeetsTheCropLayer_AndEveryOtherPairOfLayersMeets(string kind)
+    public void TheHarvesterLayer_MeetsOnlyTheGimmicks_TheCropsNeverMeetLooseHay_AndOtherLayersMeet(string kind)
     {
-        foreach (var (volumeLayer, partnerLayer, meet) in new[] { (Harvester, Crop, false), (Crop, Harvester, false), (Hay, Crop, false), (Harvester, Default, true), (Harvester, Hay, true), (Default, Crop, true), (Crop, Crop, true) })
+        foreach (var (volumeLayer, partnerLayer, meet) in new[] { (Harvester, Gimmick, true), (Gimmick, Harvester, true), (Harvester, Crop, false), (Crop, Harvester, false), (Harvester, Default, false), (Harvester, Hay, false), (Hay, Crop, false), (Gimmick, Default, true), (Default, Crop, true), (Crop, Crop, true) })
         {
             var scene = new PhysicsScene();
             var (_, heard) = Volume(scene, volumeLayer);
@@ -67,13 +67,13 @@ public class LayerMatrixTests
             var (body, heard) = Volume(scene, moving == "partner" ? Harvester : Default);
             var partner = Partner(scene, kind, Crop);
             var mover = moving == "partner" ? partner.GameObject : body.GameObject;
-            if (moving == "partner") partner.GameObject.Layer = Default;
+            if (moving == "partner") partner.GameObject.Layer = Gimmick;
             scene.Step(3);
             Assert.Equal(new[] { "enter partner" }, heard.Events);
             mover.Layer = moving == "partner" ? Crop : Harvester;
             scene.Step(2);
             Assert.Equal(new[] { "enter partner", "exit partner" }, heard.Events);
-            mover.Layer = Default;
+            mover.Layer = moving == "partner" ? Gimmick : Default;
             scene.Step(2);
             Assert.True(heard.Events.SequenceEqual(new[] { "enter partner", "exit partner", "enter partner" }), $"{kind}, {moving} moved: {string.Join(", ", heard.Events)}");
         }
@@ -96,19 +96,20 @@ public class LayerMatrixTests
         Assert.True(resting.Position.Y < -1f, $"fell to {resting.Position.Y}");
     }
 
-    [Fact]
-    public void AStaticTriggerMovedOffTheCropLayer_IsFoundOverGroundWhereOnlyCropsWereFiled()
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void AColliderMovedFromTheCropLayer_IsFound_WhereOnlyCropsWereBefore(string kind)
     {
         var scene = new PhysicsScene();
-        var crop = Partner(scene, "static sphere", Crop);
+        var crop = Partner(scene, kind, Crop);
         scene.Step();
         var (_, heard) = Volume(scene, Harvester);
         scene.Step(2);
         Assert.Empty(heard.Events);
-        crop.GameObject.Layer = Default;
+        crop.GameObject.Layer = Gimmick;
         scene.Step(2);
         Assert.Equal(new[] { "enter partner" }, heard.Events);
         var found = new List<Collider>();
-        Assert.Equal(1, scene.World.OverlapSphere(crop.Transform.Position, 0.1f, found, PhysicsSettings.GetMask("Default")));
+        Assert.Equal(1, scene.World.OverlapSphere(crop.Transform.Position, 0.1f, found, PhysicsSettings.GetMask("gimmick")));
     }
 }
