@@ -232,7 +232,7 @@ public static class HarvesterTemplates
             }
 
             // The blade: a trigger across the header; its model is a child so a crash throws the model, not the blade.
-            var blade = new GameObject(engine, "Blade", root.Transform);
+            var blade = new GameObject(engine, "Blade", root.Transform) { Layer = PhysicsSettings.BladeLayer };
             blade.Transform.LocalPosition = new Vector3(0f, 0.45f, 2.3f);
             var cut = blade.AddComponent<BoxCollider>();
             cut.IsTrigger = true;

@@ -14,6 +14,7 @@ public static class PhysicsSettings
     public const int CropLayer = 3;
     public const int HarvesterLayer = 4;
     public const int GimmickLayer = 5;
+    public const int BladeLayer = 6;
 
     /// <summary>Every layer: the default mask of ray casts.</summary>
     public const int AllLayers = -1;
@@ -26,12 +27,12 @@ public static class PhysicsSettings
     /// <summary>The tags known to the project.</summary>
     public static IReadOnlyList<string> Tags { get; } = [UntaggedTag, CropTag, ObstacleTag, GimmickTag];
 
-    // Indices 6-31 are spare and unnamed until the game needs them.
+    // Indices 7-31 are spare and unnamed until the game needs them.
     private static readonly string[] layerNames = BuildLayerNames();
 
     // Each layer's mask of the layers it meets. Every pair of layers meets but these: the harvester's trigger volume is
     // there for the gimmicks alone, and only the blade cuts crops, so neither the volume nor a loose bale or part
-    // tracks the dozen crops under it every step.
+    // tracks the dozen crops under it every step; the blade, for its part, passes over the ground and the loose hay.
     private static readonly int[] collisionMasks = BuildCollisionMasks();
 
     private static string[] BuildLayerNames()
@@ -44,6 +45,7 @@ public static class PhysicsSettings
         names[CropLayer] = "crop";
         names[HarvesterLayer] = "harvester";
         names[GimmickLayer] = "gimmick";
+        names[BladeLayer] = "blade";
         return names;
     }
 
@@ -51,15 +53,20 @@ public static class PhysicsSettings
     {
         var masks = new int[LayerCount];
         Array.Fill(masks, AllLayers);
-        masks[CropLayer] &= ~(1 << HayLayer);
-        masks[HayLayer] &= ~(1 << CropLayer);
+        Apart(masks, CropLayer, HayLayer);
+        Apart(masks, BladeLayer, GroundLayer);
+        Apart(masks, BladeLayer, HayLayer);
         for (int layer = 0; layer < LayerCount; layer++)
         {
-            if (layer == GimmickLayer) continue;
-            masks[HarvesterLayer] &= ~(1 << layer);
-            masks[layer] &= ~(1 << HarvesterLayer);
+            if (layer != GimmickLayer) Apart(masks, HarvesterLayer, layer);
         }
         return masks;
+    }
+
+    private static void Apart(int[] masks, int a, int b)
+    {
+        masks[a] &= ~(1 << b);
+        masks[b] &= ~(1 << a);
     }
 
     /// <summary>

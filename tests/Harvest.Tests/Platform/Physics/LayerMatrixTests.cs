@@ -6,7 +6,8 @@ namespace Harvest.Tests.Platform.Physics;
 
 public class LayerMatrixTests
 {
-    private const int Harvester = PhysicsSettings.HarvesterLayer, Crop = PhysicsSettings.CropLayer, Default = PhysicsSettings.DefaultLayer, Hay = PhysicsSettings.HayLayer, Gimmick = PhysicsSettings.GimmickLayer;
+    private const int Harvester = PhysicsSettings.HarvesterLayer, Crop = PhysicsSettings.CropLayer, Default = PhysicsSettings.DefaultLayer, Hay = PhysicsSettings.HayLayer, Gimmick = PhysicsSettings.GimmickLayer,
+        Blade = PhysicsSettings.BladeLayer, Ground = PhysicsSettings.GroundLayer;
 
     // A trigger volume on a still body, as the harvester's, with a recorder of what enters it.
     private static (Rigidbody body, ContactRecorder heard) Volume(PhysicsScene scene, int layer)
@@ -44,9 +45,10 @@ public class LayerMatrixTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void TheHarvesterLayer_MeetsOnlyTheGimmicks_TheCropsNeverMeetLooseHay_AndOtherLayersMeet(string kind)
+    public void TheHarvesterLayer_MeetsOnlyTheGimmicks_TheBladeNeitherGroundNorHay_TheCropsNoHay_AndOtherLayersMeet(string kind)
     {
-        foreach (var (volumeLayer, partnerLayer, meet) in new[] { (Harvester, Gimmick, true), (Gimmick, Harvester, true), (Harvester, Crop, false), (Crop, Harvester, false), (Harvester, Default, false), (Harvester, Hay, false), (Hay, Crop, false), (Gimmick, Default, true), (Default, Crop, true), (Crop, Crop, true) })
+        foreach (var (volumeLayer, partnerLayer, meet) in new[] { (Harvester, Gimmick, true), (Gimmick, Harvester, true), (Harvester, Crop, false), (Crop, Harvester, false), (Harvester, Default, false), (Harvester, Hay, false), (Hay, Crop, false),
+            (Blade, Crop, true), (Blade, Gimmick, true), (Blade, Default, true), (Blade, Ground, false), (Hay, Blade, false), (Gimmick, Default, true), (Default, Crop, true), (Crop, Crop, true) })
         {
             var scene = new PhysicsScene();
             var (_, heard) = Volume(scene, volumeLayer);
