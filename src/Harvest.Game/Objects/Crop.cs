@@ -1,4 +1,5 @@
 using Harvest.Fields;
+using Harvest.Platform.Physics;
 
 namespace Harvest.Objects;
 
@@ -14,10 +15,15 @@ public sealed class Crop : CombineCollidable
         shrinkY = true;
     }
 
-    /// <summary>Every hit is reported; the field counts a crop only once.</summary>
+    /// <summary>
+    /// Every hit is reported; the field counts a crop only once. A cut crop has nothing more to meet: its collider is
+    /// switched off, so the physics does not follow it as it falls and shrinks.
+    /// </summary>
     public override void Collided(Vector3 from)
     {
         base.Collided(from);
+        var collider = GetComponent<Collider>();
+        if (collider is not null) collider.Enabled = false;
         field?.OnHarvestCrop(this);
     }
 

@@ -76,6 +76,21 @@ public class CollidableTests
     }
 
     [Fact]
+    public void Crop_OnceCut_LeavesThePhysics_WhileItFalls()
+    {
+        const int CropLayer = 1 << Harvest.Platform.Physics.PhysicsSettings.CropLayer;
+        var (s, _, crop) = OneCrop(0.5f, 0.2f);
+        s.Step();
+        var near = new List<Harvest.Platform.Physics.Collider>();
+        Assert.Equal(1, s.Engine.Physics.OverlapSphere(crop.Transform.Position + new Vector3(0f, 0.4f, 0f), 0.3f, near, CropLayer));
+        crop.Collided(Vector3.UnitZ);
+        s.Step(3);
+        Assert.False(crop.IsDestroyed);
+        near.Clear();
+        Assert.Equal(0, s.Engine.Physics.OverlapSphere(crop.Transform.Position + new Vector3(0f, 0.4f, 0f), 0.3f, near, CropLayer));
+    }
+
+    [Fact]
     public void Crop_WithNoFallTime_FlattensAtOnce()
     {
         var (s, _, crop) = OneCrop(0f, 0.1f);
