@@ -350,7 +350,6 @@ public sealed class Field : Component
         game?.Cleared();
     }
 
-    /// <summary>Empties the field: its contents go at the end of the frame, its lists at once.</summary>
     /// <summary>
     /// The field starts sliding in or out: whatever lies loose on it is held still to ride along, and its terrain
     /// leaves the physics until <see cref="EndSlide"/>. Moving thousands of terrain triangles through the physics
@@ -381,6 +380,7 @@ public sealed class Field : Component
         ground.Enabled = solid;
     }
 
+    /// <summary>Empties the field: its contents go at the end of the frame, its lists at once.</summary>
     public void Clear()
     {
         worldRoot.DestroyChildren();

@@ -92,9 +92,9 @@ public sealed partial class PhysicsWorld
 
     private World CreateWorld()
     {
-        var w = new World { Gravity = gravity, BroadPhaseFilter = new TriggerPairFilter() };
+        var w = new World { Gravity = gravity, BroadPhaseFilter = new ContactPairFilter() };
         // Trigger pairs never make contact: kept out of the tree's pair list, the engine does not look at them each step.
-        w.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && TriggerPairFilter.MayTouch(a, b);
+        w.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && ContactPairFilter.MayTouch(a, b);
         EnginePairTable.Shrink(w.DynamicTree);
         return w;
     }

@@ -6,7 +6,7 @@ namespace Harvest.Platform.Physics;
 /// Keeps out of the contact solver every pair with a trigger, which never makes contact, and every pair whose layers do
 /// not meet.
 /// </summary>
-internal sealed class TriggerPairFilter : IBroadPhaseFilter
+internal sealed class ContactPairFilter : IBroadPhaseFilter
 {
     // Asked each step of every pair whose bounds meet, so a collider moved to another layer is heard at once.
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
