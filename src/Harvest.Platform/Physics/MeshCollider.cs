@@ -56,10 +56,16 @@ public sealed class MeshCollider : Collider
     internal override void BuiltAhead() { }
 
     /// <summary>
-    /// Makes the triangles now, placed as on an object without a rigid body, so that the collider joining the physics
-    /// later (a terrain switched on once its field is in place) builds nothing then.
+    /// Makes the triangles now, placed as on an object without a rigid body, and room for them in the physics engine,
+    /// so that the collider joining the physics later (a terrain switched on once its field is in place) builds nothing
+    /// then.
     /// </summary>
-    public void BuildAhead() => Bake(Transform.LossyScale, Vector3.Zero, Quaternion.Identity);
+    public void BuildAhead()
+    {
+        Bake(Transform.LossyScale, Vector3.Zero, Quaternion.Identity);
+        Shapes.EnsureCapacity(built.Count);
+        Engine.Physics.MakeRoomFor(built);
+    }
 
     internal override void BuildShapes(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation, List<RigidBodyShape> into)
     {

@@ -14,6 +14,30 @@ public sealed partial class PhysicsWorld
     // need not look there.
     private int engineLayers;
 
+    // The most shapes the engine's tree has held: its lists never give room back, so it holds that many again without
+    // growing them.
+    private int mostEngineProxies;
+
+    /// <summary>
+    /// Lets the engine's tree, and our note of each shape's collider, grow now, at a moment when that is welcome (a
+    /// level being set up), to hold these shapes beside all they hold, so that the shapes join later without either
+    /// growing in play. The shapes are in no body.
+    /// </summary>
+    internal void MakeRoomFor(List<RigidBodyShape> shapes)
+    {
+        if (shapes.Count == 0 || shapes[0].RigidBody is not null) return;
+        var w = Jitter;
+        int wanted = w.DynamicTree.Proxies.Count + shapes.Count;
+        if (wanted <= mostEngineProxies) return;
+        var body = w.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        EngineBodyLists.MakeRoom(body, shapes: shapes.Count, contacts: 0);
+        foreach (var shape in shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        w.Remove(body);
+        mostEngineProxies = wanted;
+        shapeOwners.EnsureCapacity(shapeOwners.Count + shapes.Count);
+    }
+
     internal void Register(Collider c)
     {
         if (c.InWorld) return;
@@ -268,6 +292,7 @@ public sealed partial class PhysicsWorld
                 foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.StaticBody = body;
                 engineLayers |= PhysicsSettings.LayerBit(c.GameObject.Layer);
+                mostEngineProxies = Math.Max(mostEngineProxies, w.DynamicTree.Proxies.Count);
                 if (c.BuiltAsTrigger)
                 {
                     engineStaticTriggerCount++;
@@ -302,6 +327,7 @@ public sealed partial class PhysicsWorld
                 var body = owner.Body!;
                 foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 engineLayers |= PhysicsSettings.LayerBit(c.GameObject.Layer);
+                mostEngineProxies = Math.Max(mostEngineProxies, w.DynamicTree.Proxies.Count);
                 owner.ApplyMass();
                 foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
             }

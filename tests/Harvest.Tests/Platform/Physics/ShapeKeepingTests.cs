@@ -155,6 +155,44 @@ public class ShapeKeepingTests
     }
 
     [Fact]
+    public void TerrainBuiltAhead_JoinsTheEngine_WithNothingMadeButItsBodysListOfTriangles()
+    {
+        var scene = new PhysicsScene();
+        scene.Body("bale", new Vector3(0f, 5f, 0f), Vector3.One);
+        scene.Step();
+        var terrain = new GameObject(scene.Host.Engine, "terrain") { Layer = PhysicsSettings.GroundLayer };
+        var mesh = terrain.AddComponent<MeshCollider>();
+        const int side = 50;
+        var vertices = new List<Vector3>();
+        var indices = new List<int>();
+        for (int a = 0; a < side; a++)
+            for (int b = 0; b < side; b++)
+                vertices.Add(new Vector3(a, (a * b) % 3 * 0.1f, b));
+        for (int a = 0; a < side - 1; a++)
+        {
+            for (int b = 0; b < side - 1; b++)
+            {
+                int i = a * side + b;
+                indices.AddRange([i, i + 1, i + side, i + 1, i + side + 1, i + side]);
+            }
+        }
+        mesh.SetMesh(vertices.ToArray(), indices.ToArray());
+        mesh.Enabled = false;
+        mesh.BuildAhead();
+        scene.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        mesh.Enabled = true;
+        scene.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int triangles = indices.Count / 3;
+        Assert.Equal(triangles, mesh.Shapes.Count);
+        // A reference per triangle in its new body's list, and a little: the engine's tree grew ahead.
+        Assert.InRange(allocated, 0, triangles * IntPtr.Size + 8192);
+        Assert.InRange(GroundBelow(scene, new Vector3(2.1f, 5f, 1.1f))!.Value, 0f, 0.2f);
+    }
+
+    [Fact]
     public void TerrainGivenNewTriangles_WhileOff_IsBuiltFromThem()
     {
         var scene = new PhysicsScene();
