@@ -68,6 +68,7 @@ public static class AutopilotBench
         var syncSteps = new List<double>();
         var writeBackSteps = new List<double>();
         var overlapSteps = new List<double>();
+        var deliverySteps = new List<double>();
         var stepLevels = new List<int>();
         long playBytes = 0, playFrames = 0;
         while (!scene.Finished && frames < maxFrames)
@@ -76,7 +77,7 @@ public static class AutopilotBench
             var engineBefore = stepTimes.Engine;
             var layerBefore = stepTimes.Sync + stepTimes.WriteBack + stepTimes.Overlaps;
             var movesBefore = stepTimes.EngineMoves;
-            var (syncBefore, writeBackBefore, overlapsBefore) = (stepTimes.Sync, stepTimes.WriteBack, stepTimes.Overlaps);
+            var (syncBefore, writeBackBefore, overlapsBefore, deliveryBefore) = (stepTimes.Sync, stepTimes.WriteBack, stepTimes.Overlaps, stepTimes.Delivery);
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             // Play after the first level (every kind of moment seen once), the bot driving: no field being built.
@@ -93,6 +94,7 @@ public static class AutopilotBench
                 syncSteps.Add((stepTimes.Sync - syncBefore).TotalMicroseconds);
                 writeBackSteps.Add((stepTimes.WriteBack - writeBackBefore).TotalMicroseconds);
                 overlapSteps.Add((stepTimes.Overlaps - overlapsBefore).TotalMicroseconds);
+                deliverySteps.Add((stepTimes.Delivery - deliveryBefore).TotalMicroseconds);
                 stepLevels.Add(levelAt);
             }
             frames++;
@@ -156,6 +158,11 @@ public static class AutopilotBench
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "physics, median of each part of our layer: sync {0:F1} us (the engine's moves of placed bodies in it {1:F1} us), write-back {2:F1} us, overlaps {3:F1} us",
                 Median(syncSteps), Median(moveSteps), Median(writeBackSteps), Median(overlapSteps)));
+            // Delivery runs the game's own hooks too (a crop cut, a bale landing): an upper bound of our part in it.
+            var withDelivery = layerSteps.Zip(deliverySteps, (l, d) => l + d).ToList();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "physics, median step with hook delivery counted as ours (the game's hooks in it): our layer {0:F1} us: {1:F2} of the engine's step (delivery median {2:F1} us)",
+                Median(withDelivery), Median(withDelivery) / engineMedian, Median(deliverySteps)));
             // Fields differ (a landscape under the field, forty bales lying about): each level's own median ratio.
             var byLevel = stepLevels.Select((level, i) => (level, i)).GroupBy(p => p.level)
                 .Select(g => (level: g.Key, ratio: Median(g.Select(p => layerSteps[p.i]).ToList()) / Median(g.Select(p => engineSteps[p.i]).ToList())));
