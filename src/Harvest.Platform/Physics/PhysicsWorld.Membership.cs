@@ -201,10 +201,11 @@ public sealed partial class PhysicsWorld
                 c.GridMemo?.Forget();
                 triggerGrid.Wake(c);
             }
-            if (c.StaticBody is not null || (c.Owner is not null && !c.BuiltAsTrigger)) engineLayers |= PhysicsSettings.LayerBit(obj.Layer);
-            // The engine keeps the contacts it has until they part: dropped, they are found again only where the layers meet.
-            var body = c.Owner?.Body ?? c.StaticBody;
+            // Only a solid collider in the engine has contacts there. The engine keeps the contacts it has until they
+            // part: dropped, they are found again only where the layers meet.
+            var body = c.StaticBody ?? (c.BuiltAsTrigger ? null : c.Owner?.Body);
             if (body is null) continue;
+            engineLayers |= PhysicsSettings.LayerBit(obj.Layer);
             body.ClearContactCache();
             if (!body.IsActive && body.MotionType != MotionType.Static) body.SetActivationState(true);
         }
