@@ -92,7 +92,9 @@ public sealed partial class PhysicsWorld
 
     private World CreateWorld()
     {
-        var w = new World { Gravity = gravity, BroadPhaseFilter = new ContactPairFilter() };
+        // The engine's regular solver takes contacts in an order that differs from one start of the game to the next:
+        // bales tumbling over a terrain came to rest elsewhere in two runs of one seed. Runs must repeat exactly.
+        var w = new World { Gravity = gravity, BroadPhaseFilter = new ContactPairFilter(), SolveMode = SolveMode.Deterministic };
         // Trigger pairs never make contact: kept out of the tree's pair list, the engine does not look at them each step.
         w.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && ContactPairFilter.MayTouch(a, b);
         EnginePairTable.Shrink(w.DynamicTree);

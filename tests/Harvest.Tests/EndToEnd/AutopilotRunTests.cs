@@ -55,6 +55,27 @@ public class AutopilotRunTests
                      File.ReadAllText(dir.File(FileKeyValueStore.FileName)).Contains("Save", StringComparison.Ordinal));
     }
 
+    // The bot plays the first level on a terrain, where bales tumble over thousands of triangles: where its bales lie.
+    private static string BalesAfterPlayingOnATerrain()
+    {
+        using var dir = new TempDirectory();
+        Assert.True(HostCommandLine.TryParse(["--headless", "--autopilot", "--level", "12", "--frames", "1500", "--seed", "1",
+            "--data-dir", dir.Path, "--log-file", dir.File("log.txt")], out var options, out var error), error);
+        using var scene = new GameScene();
+        Assert.Equal(0, GameRunner.Run(options, scene, TextWriter.Null));
+        var field = scene.Game!.field.current;
+        Assert.NotNull(field.landscape);
+        var bales = field.hayRoot.GameObject.GetComponentsInChildren<Harvest.Harvester.HayRoll>();
+        Assert.True(bales.Length >= 3, $"{bales.Length} bales");
+        return string.Join(";", bales.Select(b => $"{b.Transform.Position.X:R},{b.Transform.Position.Y:R},{b.Transform.Position.Z:R}"));
+    }
+
+    [Fact]
+    public void TheBotOnATerrain_LeavesItsBalesWhereItLeftThemTheTimeBefore()
+    {
+        Assert.Equal(BalesAfterPlayingOnATerrain(), BalesAfterPlayingOnATerrain());
+    }
+
     /// <summary>Three minutes of game: about twice what the bot needs on these stages.</summary>
     private const int StageFrames = 3 * 60 * 60;
 
