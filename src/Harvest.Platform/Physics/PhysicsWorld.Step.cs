@@ -9,6 +9,9 @@ namespace Harvest.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<Collider> moved = new();
+    // The bodies awake as the step began, in the order of the bodies; and a count telling which were written back.
+    private readonly List<Rigidbody> awakeAtStart = new();
+    private int writeBackStamp;
     private readonly List<Collider> movedStatics = new();
 
     /// <summary>Advances the world by one fixed step and delivers the contacts it found.</summary>
@@ -164,6 +167,8 @@ public sealed partial class PhysicsWorld
                 if ((Vector3)body.Position != position) body.Position = position;
                 if ((Quaternion)body.Orientation != rotation) body.Orientation = rotation;
                 if (times is not null) times.engineMoves += Stopwatch.GetTimestamp() - before;
+                rb.StepStartPosition = body.Position;
+                rb.StepStartOrientation = body.Orientation;
             }
         }
         if (rb.IsKinematic)
@@ -179,9 +184,12 @@ public sealed partial class PhysicsWorld
         {
             rb.ApplyDamping(dt);
             rb.ApplyPendingForces(dt);
+            // A sleeping body stands where the game or the last write-back put it, as its step start says already.
+            if (!body.IsActive) return;
+            rb.StepStartPosition = body.Position;
+            rb.StepStartOrientation = body.Orientation;
+            awakeAtStart.Add(rb);
         }
-        rb.StepStartPosition = body.Position;
-        rb.StepStartOrientation = body.Orientation;
     }
 
     private void SyncBodyCollider(Collider c, Rigidbody rb)
@@ -261,20 +269,32 @@ public sealed partial class PhysicsWorld
         return axis / s * (angle / dt);
     }
 
+    // Forty bales asleep on a field cost the engine nothing in its step: only the bodies awake as it began and those it
+    // woke can have moved, so only they are looked at.
     private void WriteBackToTransforms()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        writeBackStamp++;
+        for (int i = 0; i < awakeAtStart.Count; i++) WriteBack(awakeAtStart[i]);
+        awakeAtStart.Clear();
+        foreach (var body in world!.RigidBodies.Active)
         {
-            var rb = bodies[i];
-            if (rb.IsKinematic) continue;
-            var body = rb.Body!;
-            var position = body.Position;
-            var orientation = body.Orientation;
-            // A body that did not move (asleep, frozen) leaves its transform alone, and with it any parent's moves.
-            if (position == rb.StepStartPosition && orientation == rb.StepStartOrientation) continue;
-            var t = rb.Transform;
-            t.SetPositionAndRotation(position, orientation);
-            rb.SeenVersion = t.Version;
+            if (body.Tag is Rigidbody rb) WriteBack(rb);
         }
+    }
+
+    private void WriteBack(Rigidbody rb)
+    {
+        if (rb.WrittenBackAt == writeBackStamp || rb.IsKinematic || !rb.InWorld) return;
+        rb.WrittenBackAt = writeBackStamp;
+        var body = rb.Body!;
+        var position = body.Position;
+        var orientation = body.Orientation;
+        // A body that did not move (frozen) leaves its transform alone, and with it any parent's moves.
+        if (position == rb.StepStartPosition && orientation == rb.StepStartOrientation) return;
+        var t = rb.Transform;
+        t.SetPositionAndRotation(position, orientation);
+        rb.SeenVersion = t.Version;
+        rb.StepStartPosition = position;
+        rb.StepStartOrientation = orientation;
     }
 }

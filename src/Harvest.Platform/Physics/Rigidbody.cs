@@ -32,8 +32,10 @@ public sealed class Rigidbody : Component
     internal Vector3 KinematicPosition;
     internal Quaternion KinematicRotation = Quaternion.Identity;
     internal int RestingColliders;        // of its colliders, those resting over the trigger grid (see Collider.Resting)
+    // Where the engine had it as the step began (as last synced or written back), and when it was last written back.
     internal JVector StepStartPosition;
     internal JQuaternion StepStartOrientation;
+    internal int WrittenBackAt;
     internal float DampedStep = -1f;      // the step length the damping was last worked out for
 
     // Forces collected until the next step, by how they act.

@@ -90,6 +90,25 @@ public class RigidbodyTests
         Assert.InRange(rb.Velocity.Y, -9.81f - 0.2f, -9.81f + 0.2f);
     }
 
+    [Fact]
+    public void SleepingBody_KnockedAwayInTheEngine_HasItsTransformFollow()
+    {
+        var scene = new PhysicsScene();
+        scene.StaticBox("floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f), PhysicsSettings.GroundLayer);
+        var sleeper = scene.Body("sleeper", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        scene.Step(200);
+        Assert.False(sleeper.Body!.IsActive);
+        var start = sleeper.Transform.Position;
+        var ball = scene.Body("ball", new Vector3(-6f, 0.5f, 0f), Vector3.One, mass: 5f);
+        ball.Velocity = new Vector3(12f, 0f, 0f);
+        for (int step = 0; step < 60; step++)
+        {
+            scene.Step();
+            Assert.Equal((Vector3)sleeper.Body!.Position, sleeper.Transform.Position);
+        }
+        Assert.True(sleeper.Transform.Position.X > start.X + 0.5f, $"pushed only to {sleeper.Transform.Position.X}");
+    }
+
     [Theory]
     [InlineData(RigidbodyConstraints.FreezeRotation)]
     [InlineData(RigidbodyConstraints.FreezeAll)]
