@@ -149,7 +149,8 @@ public sealed partial class PhysicsWorld
     {
         var body = rb.Body!;
         var t = rb.Transform;
-        if (t.Version != rb.SeenVersion)
+        rb.NodeChanged = t.Version != rb.SeenVersion;
+        if (rb.NodeChanged)
         {
             rb.SeenVersion = t.Version;
             // Moved by the game: its colliders resting over the grid look again.
@@ -195,6 +196,9 @@ public sealed partial class PhysicsWorld
     private void SyncBodyCollider(Collider c, Rigidbody rb)
     {
         var t = c.Transform;
+        // On the body's own node, only a change of that node or above it can move or size the collider, and the body's
+        // sync has just read the node's world values if it changed, so its version tells (forty sleeping bales).
+        if (!rb.NodeChanged && ReferenceEquals(t, rb.Transform) && c.SeenPlacement >= 0 && c.PlacementSeenAt == hierarchyChanges) return;
         if (!PlacementInBody(t, rb.Transform, out long placement))
         {
             moved.Add(c);

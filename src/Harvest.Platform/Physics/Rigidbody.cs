@@ -29,6 +29,7 @@ public sealed class Rigidbody : Component
     // Room for the usual one collider from the start, so the body's first collider adds no array in play.
     internal readonly List<Collider> Colliders = new(1);
     internal int SeenVersion;
+    internal bool NodeChanged;            // whether its node had changed at the last sync
     internal Vector3 KinematicPosition;
     internal Quaternion KinematicRotation = Quaternion.Identity;
     internal int RestingColliders;        // of its colliders, those resting over the trigger grid (see Collider.Resting)
