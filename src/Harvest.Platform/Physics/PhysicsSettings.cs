@@ -108,5 +108,5 @@ public static class PhysicsSettings
     public static int LayerBit(int layer) => (uint)layer < LayerCount ? 1 << layer : 0;
 
     /// <summary>True when <paramref name="layer"/> is in <paramref name="mask"/>.</summary>
-    public static bool MaskContains(int mask, int layer) => (uint)layer < LayerCount && (mask & (1 << layer)) != 0;
+    public static bool MaskContains(int mask, int layer) => (mask & LayerBit(layer)) != 0;
 }

@@ -18,6 +18,13 @@ public sealed partial class PhysicsWorld
     // growing them.
     private int mostEngineProxies;
 
+    // A collider's shapes went into the engine's tree: its layer is there now, and the tree holds more than it may have.
+    private void NoteInEngine(Collider c)
+    {
+        engineLayers |= PhysicsSettings.LayerBit(c.GameObject.Layer);
+        mostEngineProxies = Math.Max(mostEngineProxies, Jitter.DynamicTree.Proxies.Count);
+    }
+
     /// <summary>
     /// Lets the engine's tree, and our note of each shape's collider, grow now, at a moment when that is welcome (a
     /// level being set up), to hold these shapes beside all they hold, so that the shapes join later without either
@@ -292,8 +299,7 @@ public sealed partial class PhysicsWorld
                 EngineBodyLists.MakeRoom(body, shapes: c.Shapes.Count, contacts: ground ? GroundContacts : 0);
                 foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.StaticBody = body;
-                engineLayers |= PhysicsSettings.LayerBit(c.GameObject.Layer);
-                mostEngineProxies = Math.Max(mostEngineProxies, w.DynamicTree.Proxies.Count);
+                NoteInEngine(c);
                 if (c.BuiltAsTrigger)
                 {
                     engineStaticTriggerCount++;
@@ -327,8 +333,7 @@ public sealed partial class PhysicsWorld
             {
                 var body = owner.Body!;
                 foreach (var shape in c.Shapes) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-                engineLayers |= PhysicsSettings.LayerBit(c.GameObject.Layer);
-                mostEngineProxies = Math.Max(mostEngineProxies, w.DynamicTree.Proxies.Count);
+                NoteInEngine(c);
                 owner.ApplyMass();
                 foreach (var shape in c.Shapes) shapeOwners[shape.ShapeId] = c;
             }

@@ -168,8 +168,6 @@ public sealed partial class PhysicsWorld
                 if ((Vector3)body.Position != position) body.Position = position;
                 if ((Quaternion)body.Orientation != rotation) body.Orientation = rotation;
                 if (times is not null) times.engineMoves += Stopwatch.GetTimestamp() - before;
-                rb.StepStartPosition = body.Position;
-                rb.StepStartOrientation = body.Orientation;
             }
         }
         if (rb.IsKinematic)
@@ -185,11 +183,14 @@ public sealed partial class PhysicsWorld
         {
             rb.ApplyDamping(dt);
             rb.ApplyPendingForces(dt);
-            // A sleeping body stands where the game or the last write-back put it, as its step start says already.
-            if (!body.IsActive) return;
-            rb.StepStartPosition = body.Position;
-            rb.StepStartOrientation = body.Orientation;
-            awakeAtStart.Add(rb);
+            // A sleeping body the game left alone stands where the last write-back put it, as its step start says already.
+            bool awake = body.IsActive;
+            if (awake || rb.NodeChanged)
+            {
+                rb.StepStartPosition = body.Position;
+                rb.StepStartOrientation = body.Orientation;
+            }
+            if (awake) awakeAtStart.Add(rb);
         }
     }
 
