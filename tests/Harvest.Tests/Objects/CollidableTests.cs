@@ -3,6 +3,7 @@ using Harvest.Content;
 using Harvest.Fields;
 using Harvest.Objects;
 using Harvest.Platform.Mathematics;
+using Harvest.Platform.Physics;
 using Harvest.Platform.Rendering;
 using Harvest.Tests.Fields;
 
@@ -78,16 +79,16 @@ public class CollidableTests
     [Fact]
     public void Crop_OnceCut_LeavesThePhysics_WhileItFalls()
     {
-        const int CropLayer = 1 << Harvest.Platform.Physics.PhysicsSettings.CropLayer;
+        int cropLayer = PhysicsSettings.LayerBit(PhysicsSettings.CropLayer);
         var (s, _, crop) = OneCrop(0.5f, 0.2f);
         s.Step();
-        var near = new List<Harvest.Platform.Physics.Collider>();
-        Assert.Equal(1, s.Engine.Physics.OverlapSphere(crop.Transform.Position + new Vector3(0f, 0.4f, 0f), 0.3f, near, CropLayer));
+        var near = new List<Collider>();
+        Assert.Equal(1, s.Engine.Physics.OverlapSphere(crop.Transform.Position + new Vector3(0f, 0.4f, 0f), 0.3f, near, cropLayer));
         crop.Collided(Vector3.UnitZ);
         s.Step(3);
         Assert.False(crop.IsDestroyed);
         near.Clear();
-        Assert.Equal(0, s.Engine.Physics.OverlapSphere(crop.Transform.Position + new Vector3(0f, 0.4f, 0f), 0.3f, near, CropLayer));
+        Assert.Equal(0, s.Engine.Physics.OverlapSphere(crop.Transform.Position + new Vector3(0f, 0.4f, 0f), 0.3f, near, cropLayer));
     }
 
     [Fact]

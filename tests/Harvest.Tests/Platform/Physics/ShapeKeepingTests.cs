@@ -160,8 +160,7 @@ public class ShapeKeepingTests
         var scene = new PhysicsScene();
         scene.Body("bale", new Vector3(0f, 5f, 0f), Vector3.One);
         scene.Step();
-        var terrain = new GameObject(scene.Host.Engine, "terrain") { Layer = PhysicsSettings.GroundLayer };
-        var mesh = terrain.AddComponent<MeshCollider>();
+        var mesh = Terrain(scene, 0f);
         const int side = 50;
         var vertices = new List<Vector3>();
         var indices = new List<int>();
